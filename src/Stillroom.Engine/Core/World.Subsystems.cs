@@ -1,0 +1,32 @@
+using Stillroom.Engine.Audio;
+using Stillroom.Engine.Input;
+using Stillroom.Engine.Physics;
+using Stillroom.Engine.Rendering;
+
+namespace Stillroom.Engine.Core;
+
+/// <summary>The engine subsystems that the frame drives besides components.</summary>
+public sealed partial class World
+{
+    public PhysicsWorld Physics { get; private set; } = null!;
+
+    public PointerEvents Pointer { get; private set; } = null!;
+
+    public AudioSystem Audio { get; private set; } = null!;
+
+    public Graphics Graphics { get; private set; } = null!;
+
+    private void InitialiseSubsystems()
+    {
+        Physics = new PhysicsWorld(this);
+        Pointer = new PointerEvents(this);
+        Audio = new AudioSystem(this);
+        Graphics = new Graphics(this);
+    }
+
+    private void StepPhysics(float step) => Physics.Step(step);
+
+    private void DispatchPointer() => Pointer.Dispatch();
+
+    private void UpdateSubsystemsAfterFrame() => Audio.Update();
+}

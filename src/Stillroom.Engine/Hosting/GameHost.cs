@@ -1,0 +1,114 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Timing;
+
+namespace Stillroom.Engine.Hosting;
+
+/// <summary>What a host needs of a platform: a window (or none), input, drawing and sound.</summary>
+public interface IHostBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Starts a frame: fills the world's input, focus and screen size.</summary>
+    void BeginFrame(World world);
+
+    /// <summary>Draws the world's cameras and UI.</summary>
+    void Render(World world);
+
+    /// <summary>Shows the frame, feeds the sound device and paces the loop to the target frame rate.</summary>
+    void EndFrame(World world);
+}
+
+public sealed class HostOptions
+{
+    /// <summary>Each frame advances the game clock by exactly this; frames run as fast as they can. Null: real time.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>Quit once the game clock reaches this many seconds.</summary>
+    public double? QuitAfter { get; init; }
+
+    /// <summary>Longest frame time fed to the game in real-time mode: after a stall the game slows rather than jumps.</summary>
+    public float MaxDeltaTime { get; init; } = 0.1f;
+
+    /// <summary>Called after every frame has been drawn (screenshots, tests).</summary>
+    public Action<World>? AfterFrame { get; init; }
+}
+
+/// <summary>The loop: input, the world's frame (with its physics steps), drawing, presenting; until quit.</summary>
+public sealed class GameHost
+{
+    private readonly World world;
+    private readonly IHostBackend backend;
+    private readonly HostOptions options;
+    private readonly IClock clock;
+
+    public GameHost(World world, IHostBackend backend, HostOptions options, IClock? clock = null)
+    {
+        this.world = world;
+        this.backend = backend;
+        this.options = options;
+        this.clock = clock ?? (options.FixedDeltaTime is null ? new StopwatchClock() : new ManualClock());
+    }
+
+    /// <summary>Runs frames until the game quits or the window closes; returns the process exit code.</summary>
+    public int Run()
+    {
+        var last = clock.Seconds;
+        while (!world.App.QuitRequested)
+        {
+            backend.BeginFrame(world);
+            if (backend.CloseRequested)
+                world.App.Quit();
+            float deltaTime;
+            if (options.FixedDeltaTime is { } fixedDelta)
+            {
+                (clock as ManualClock)?.Advance(fixedDelta);
+                deltaTime = fixedDelta;
+            }
+            else
+            {
+                var now = clock.Seconds;
+                deltaTime = (float)Math.Min(now - last, options.MaxDeltaTime);
+                last = now;
+            }
+
+            world.RunFrame(deltaTime, clock.Seconds);
+            backend.Render(world);
+            options.AfterFrame?.Invoke(world);
+            backend.EndFrame(world);
+            if (options.QuitAfter is { } quitAfter && world.Time.Now >= quitAfter - 1e-6)
+                world.App.Quit();
+        }
+
+        world.Log.Info("Application quit");
+        return 0;
+    }
+}
+
+/// <summary>No window, no sound device: the same game on null backends, as fast as frames can run.</summary>
+public sealed class HeadlessBackend : IHostBackend
+{
+    public string Name => "headless";
+
+    public bool CloseRequested => false;
+
+    public void BeginFrame(World world)
+    {
+        world.Input.BeginFrame();
+        world.App.HasFocus = true;
+    }
+
+    public void Render(World world)
+    {
+    }
+
+    public void EndFrame(World world)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,176 @@
+using System.Reflection;
+using Stillroom.Engine.Core;
+
+namespace Stillroom.Engine.Timing;
+
+/// <summary>
+/// Runs the world's timed sequences and delayed calls. Each belongs to a component and ends with its object;
+/// the runner itself lives and dies with the world.
+/// </summary>
+public sealed class SequenceRunner
+{
+    /// <summary>
+    /// The game clock is a sum of frame times; a deadline within this much of the clock counts as reached,
+    /// so that 30 frames of 0.05 s do reach a 1.5 s wait despite floating-point drift.
+    /// </summary>
+    private const double DeadlineTolerance = 1e-6;
+
+    private readonly World world;
+    private readonly List<Sequence> running = [];
+    private readonly List<DelayedCall> delayedCalls = [];
+    private readonly Dictionary<(Type, string), MethodInfo?> operations = [];
+
+    internal SequenceRunner(World world) => this.world = world;
+
+    public int RunningCount => running.Count(s => s.IsRunning);
+
+    public Sequence Start(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsAlive())
+            throw new InvalidOperationException($"Cannot start a sequence on destroyed {owner}.");
+        var sequence = new Sequence(owner, routine);
+        running.Add(sequence);
+        Step(sequence);
+        return sequence;
+    }
+
+    public void Stop(Sequence sequence)
+    {
+        if (!sequence.IsRunning)
+            return;
+        sequence.IsRunning = false;
+        // A sequence that stops itself mid-step is disposed once its step returns.
+        if (!sequence.Executing)
+            sequence.Routine.Dispose();
+    }
+
+    /// <summary>Resumes every sequence whose wait is over. Only those waiting since an earlier frame are looked at.</summary>
+    internal void ResumeDue()
+    {
+        var frame = world.Time.FrameCount;
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var sequence = running[i];
+            if (!sequence.IsRunning)
+                continue;
+            if (!sequence.Owner.IsAlive())
+            {
+                Stop(sequence);
+                continue;
+            }
+
+            if (sequence.WaitBeganFrame < frame && IsDue(sequence))
+                Step(sequence);
+        }
+
+        RunDelayedCalls();
+        running.RemoveAll(static s => !s.IsRunning);
+    }
+
+    internal void StopAllOf(Component owner)
+    {
+        foreach (var sequence in running)
+        {
+            if (sequence.Owner == owner)
+                Stop(sequence);
+        }
+    }
+
+    internal void InvokeLater(Component owner, string operationName, float delaySeconds)
+    {
+        var method = FindOperation(owner.GetType(), operationName);
+        if (method is null)
+        {
+            world.Log.Error($"Invoke: {owner.GetType().Name} has no operation named \"{operationName}\".");
+            return;
+        }
+
+        delayedCalls.Add(new DelayedCall(owner, method, world.Time.Now + delaySeconds, world.Time.FrameCount));
+    }
+
+    public int PendingCallCount(Component owner, string operationName) =>
+        delayedCalls.Count(c => c.Owner == owner && c.Method.Name == operationName);
+
+    private bool IsDue(Sequence sequence) => sequence.Current.Kind switch
+    {
+        WaitKind.NextFrame => true,
+        WaitKind.Seconds => world.Time.Now >= sequence.ResumeAt - DeadlineTolerance,
+        WaitKind.Until => sequence.Current.Condition!(),
+        _ => true,
+    };
+
+    private void Step(Sequence sequence)
+    {
+        bool more;
+        sequence.Executing = true;
+        try
+        {
+            more = sequence.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Sequence of {sequence.Owner} failed: {e.GetType().Name}: {e.Message}");
+            more = false;
+        }
+        finally
+        {
+            sequence.Executing = false;
+        }
+
+        if (more && sequence.IsRunning)
+        {
+            sequence.Current = sequence.Routine.Current;
+            sequence.ResumeAt = world.Time.Now + sequence.Current.Duration;
+            sequence.WaitBeganFrame = world.Time.FrameCount;
+        }
+        else
+        {
+            Stop(sequence);
+        }
+
+        world.AfterHandler();
+    }
+
+    private void RunDelayedCalls()
+    {
+        var now = world.Time.Now;
+        var frame = world.Time.FrameCount;
+        for (var i = 0; i < delayedCalls.Count; i++)
+        {
+            var call = delayedCalls[i];
+            if (!call.Owner.IsAlive())
+            {
+                delayedCalls.RemoveAt(i--);
+                continue;
+            }
+
+            if (call.ScheduledFrame >= frame || now < call.DueAt - DeadlineTolerance)
+                continue;
+            delayedCalls.RemoveAt(i--);
+            world.Call(call.Owner, call.Method.Name, () => call.Method.Invoke(call.Owner, null));
+        }
+    }
+
+    internal MethodInfo? FindOperation(Type type, string name)
+    {
+        if (operations.TryGetValue((type, name), out var cached))
+            return cached;
+        MethodInfo? found = null;
+        for (var t = type; t is not null && found is null; t = t.BaseType)
+        {
+            found = t.GetMethod(
+                name,
+                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                binder: null,
+                types: Type.EmptyTypes,
+                modifiers: null);
+        }
+
+        operations[(type, name)] = found;
+        return found;
+    }
+
+    private readonly record struct DelayedCall(Component Owner, MethodInfo Method, double DueAt, long ScheduledFrame);
+}

@@ -1,0 +1,32 @@
+using System.ComponentModel.DataAnnotations;
+
+namespace Stillroom.Game;
+
+/// <summary>
+/// Every value a designer or a player tunes, by section. Read from settings.json beside the executable, then
+/// from the user's settings file, then from --set overrides. Keys are "section.value", e.g. "window.width".
+/// </summary>
+public sealed class GameSettings
+{
+    public WindowSettings Window { get; set; } = new();
+
+    public InputSettings Input { get; set; } = new();
+}
+
+public sealed class WindowSettings
+{
+    [Range(320, 16384)]
+    public int Width { get; set; } = 1280;
+
+    [Range(240, 16384)]
+    public int Height { get; set; } = 720;
+
+    public bool Fullscreen { get; set; }
+}
+
+public sealed class InputSettings
+{
+    /// <summary>Look-axis units per pixel of mouse motion.</summary>
+    [Range(0.001, 10.0)]
+    public float MouseSensitivity { get; set; } = 0.1f;
+}

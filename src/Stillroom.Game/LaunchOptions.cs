@@ -1,0 +1,36 @@
+namespace Stillroom.Game;
+
+/// <summary>How this run was started (from the command line).</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    public float? FixedDeltaTime { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? LogPath { get; init; }
+
+    public double? QuitAfter { get; init; }
+
+    public IReadOnlyList<string> SettingOverrides { get; init; } = [];
+
+    public string? ScreenshotPath { get; init; }
+
+    public double? ScreenshotAt { get; init; }
+
+    /// <summary>A built-in player plays the game through the same input paths as a person.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Language the autoplay picks: "en" or "ru".</summary>
+    public string Language { get; init; } = "en";
+
+    public bool AnswerNoFirst { get; init; }
+
+    public bool NoRetro { get; init; }
+
+    public bool NoAds { get; init; }
+
+    /// <summary>Starts a named test scene instead of the game (window tests).</summary>
+    public string? TestScene { get; init; }
+}

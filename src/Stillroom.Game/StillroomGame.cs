@@ -1,0 +1,25 @@
+using Stillroom.Engine.Core;
+using Stillroom.Game.Scenes;
+
+namespace Stillroom.Game;
+
+/// <summary>The game's entry into the engine: registers its scenes and says which comes first.</summary>
+public static class StillroomGame
+{
+    public const string Title = "Stillroom";
+
+    /// <summary>Build index of the room.</summary>
+    public const int RoomSceneIndex = 1;
+
+    public static void Install(World world, GameContext context)
+    {
+        world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
+        world.Scenes.Register(RoomSceneIndex, "Room", w => RoomScene.Build(w, context));
+    }
+
+    /// <summary>The scene a run starts in.</summary>
+    public static int FirstScene(GameContext context) => RoomSceneIndex;
+}
+
+/// <summary>What scenes need to know about this run: settings and launch options.</summary>
+public sealed record GameContext(GameSettings Settings, LaunchOptions Options);

@@ -14,9 +14,18 @@ public sealed class PhysicsWorld
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    internal void Step(float step)
+    /// <summary>The nearest enabled collider on an active object that the ray hits within the distance.</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         _ = world;
+        _ = ray;
+        _ = maxDistance;
+        hit = default;
+        return false;
+    }
+
+    internal void Step(float step)
+    {
         _ = step;
     }
 }

@@ -1,21 +1,123 @@
+using System.Numerics;
 using Stillroom.Engine.Core;
 
 namespace Stillroom.Engine.Rendering;
 
-/// <summary>Render state of the world: shaders by name, global shader values, render targets.</summary>
+/// <summary>A shader by name: GLSL 330 sources the backend compiles on first use.</summary>
+public sealed record ShaderSource(string Name, string Vertex, string Fragment);
+
+/// <summary>Render state of the world: shaders by name, global shader values, temporary render targets, the main camera.</summary>
 public sealed class Graphics
 {
     private readonly World world;
+    private readonly Dictionary<string, ShaderSource> shaders = [];
+    private readonly Dictionary<string, float> globalFloats = [];
+    private readonly Dictionary<string, Vector4> globalVectors = [];
 
-    internal Graphics(World world) => this.world = world;
+    internal Graphics(World world)
+    {
+        this.world = world;
+        Targets = new RenderTargetPool();
+    }
 
-    public World World => world;
+    public RenderTargetPool Targets { get; }
+
+    public IReadOnlyDictionary<string, float> GlobalFloats => globalFloats;
+
+    public IReadOnlyDictionary<string, Vector4> GlobalVectors => globalVectors;
+
+    public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
+
+    /// <summary>The first active, enabled camera tagged main; null when there is none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in world.AllComponents)
+            {
+                if (c is Camera { IsMain: true } camera && camera.IsActiveAndEnabled)
+                    return camera;
+            }
+
+            return null;
+        }
+    }
+
+    public void RegisterShader(ShaderSource shader) => shaders[shader.Name] = shader;
+
+    public ShaderSource? FindShader(string name) => shaders.GetValueOrDefault(name);
+
+    public void SetGlobalFloat(string name, float value) => globalFloats[name] = value;
+
+    public void SetGlobalInt(string name, int value) => globalFloats[name] = value;
+
+    public void SetGlobalVector(string name, Vector4 value) => globalVectors[name] = value;
+
+    public float GetGlobalFloat(string name) => globalFloats.GetValueOrDefault(name);
+
+    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/>, scaling, through a material or plainly.</summary>
+    public void Blit(RenderImage source, RenderImage destination, Material? material = null) =>
+        Device?.Blit(source, destination, material);
+
+    /// <summary>The backend's drawing device while a frame is drawn; null when headless.</summary>
+    public IGraphicsDevice? Device { get; set; }
 }
 
-/// <summary>An image a camera draws into or reads from (the screen's back buffer or a render target).</summary>
+/// <summary>What the engine needs of a GPU backend for full-screen work.</summary>
+public interface IGraphicsDevice
+{
+    void Blit(RenderImage source, RenderImage destination, Material? material);
+}
+
+/// <summary>An image a camera draws into or reads from: the camera's finished frame, a render target, the screen.</summary>
 public class RenderImage
 {
-    public int Width { get; init; }
+    public RenderImage(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
 
-    public int Height { get; init; }
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    public object? DeviceHandle { get; set; }
+}
+
+/// <summary>Temporary render targets, reused by size so a per-frame pass allocates nothing once warm.</summary>
+public sealed class RenderTargetPool
+{
+    private readonly List<RenderImage> free = [];
+    private readonly HashSet<RenderImage> taken = [];
+
+    public int FreeCount => free.Count;
+
+    public int TakenCount => taken.Count;
+
+    public RenderImage GetTemporary(int width, int height)
+    {
+        for (var i = 0; i < free.Count; i++)
+        {
+            var image = free[i];
+            if (image.Width == width && image.Height == height)
+            {
+                free.RemoveAt(i);
+                taken.Add(image);
+                return image;
+            }
+        }
+
+        var created = new RenderImage(width, height);
+        taken.Add(created);
+        return created;
+    }
+
+    public void ReleaseTemporary(RenderImage image)
+    {
+        if (taken.Remove(image))
+            free.Add(image);
+    }
 }

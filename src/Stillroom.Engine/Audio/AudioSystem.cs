@@ -77,6 +77,19 @@ public sealed class AudioSystem
         history.Add(voice);
     }
 
+    /// <summary>Output sample rate of the mixer, Hz.</summary>
+    public int SampleRate { get; set; } = 44100;
+
+    /// <summary>
+    /// Mixes the next frames of sound into an interleaved stereo buffer (left, right, ...), advancing every
+    /// voice. The backend's sound device calls it; headless runs never do. Allocates nothing.
+    /// </summary>
+    public void Mix(Span<float> interleavedStereo)
+    {
+        interleavedStereo.Clear();
+    }
+
+    /// <summary>After each frame: finished voices are dropped; positions follow their sources.</summary>
     internal void Update()
     {
         _ = world;

@@ -2,12 +2,12 @@ using Stillroom.Engine.Core;
 
 namespace Stillroom.Game.Scenes;
 
-/// <summary>The bedroom: desk, terminal, bed, door, window, and everything the survey drives.</summary>
+/// <summary>The bedroom: shell, desk and terminal, the player's seat and HUD, and every prop the survey drives.</summary>
 public static class RoomScene
 {
     public static void Build(World world, GameContext context)
     {
-        _ = context;
-        world.CreateObject("Room");
+        var props = RoomProps.Build(world, context);
+        RoomShell.Build(world, context, props);
     }
 }

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Stillroom.Game.Scenes;
+
+/// <summary>
+/// Where things stand in the bedroom, in metres (world units). Origin: the middle of the floor.
+/// +x is the player's right, +z the direction the player faces when sitting at the desk, y up.
+/// </summary>
+public static class RoomPlan
+{
+    // The room: walls at x = ±HalfWidth, z = Back and z = Front; ceiling at Height.
+    public const float HalfWidth = 2.0f;
+    public const float Back = -2.2f;
+    public const float Front = 1.0f;
+    public const float Height = 2.6f;
+
+    /// <summary>The player's eye while seated (the camera rig).</summary>
+    public static readonly Vector3 Eye = new(0f, 1.2f, -0.35f);
+
+    // The desk against the front wall.
+    public const float DeskTop = 0.75f;
+    public static readonly Vector3 DeskCenter = new(0f, DeskTop, 0.6f);
+    public static readonly Vector2 DeskSize = new(1.6f, 0.75f);
+
+    /// <summary>Centre of the terminal's screen (the survey's canvas) and its size.</summary>
+    public static readonly Vector3 Screen = new(0f, 1.13f, 0.62f);
+    public static readonly Vector2 ScreenSize = new(0.5f, 0.34f);
+
+    /// <summary>The folder lies on the desk, left of the keyboard.</summary>
+    public static readonly Vector3 Folder = new(-0.5f, DeskTop, 0.35f);
+
+    /// <summary>Bedside table on the player's left, with the alarm clock on it.</summary>
+    public static readonly Vector3 BedsideTable = new(-1.45f, 0f, 0.35f);
+    public static readonly Vector3 Clock = new(-1.45f, 0.62f, 0.35f);
+
+    /// <summary>The bed along the left wall, behind the bedside table.</summary>
+    public static readonly Vector3 Bed = new(-1.45f, 0f, -0.8f);
+
+    /// <summary>Trash bin on the floor right of the desk.</summary>
+    public static readonly Vector3 TrashBin = new(1.05f, 0f, 0.45f);
+
+    /// <summary>Door in the back wall, behind the player; its hinge is on this side.</summary>
+    public static readonly Vector3 DoorHinge = new(-0.9f, 0f, Back);
+    public const float DoorWidth = 0.9f;
+    public const float DoorHeight = 2.05f;
+
+    /// <summary>Window in the right wall; the neighbouring house stands outside it.</summary>
+    public static readonly Vector3 Window = new(HalfWidth, 1.4f, -0.4f);
+    public static readonly Vector2 WindowSize = new(1.1f, 0.9f);
+    public static readonly Vector3 WindowLookPoint = new(1.55f, 1.4f, -0.4f);
+    public static readonly Vector3 OtherHouse = new(14f, 0f, -1.5f);
+
+    /// <summary>Where the dark figures stand when they come out: behind the chair.</summary>
+    public static readonly Vector3 FiguresArea = new(0f, 0f, -1.5f);
+
+    // Lights.
+    public static readonly Vector3 CeilingLamp = new(0f, Height - 0.1f, -0.5f);
+    public static readonly Vector3 DeskLamp = new(0.6f, DeskTop, 0.75f);
+}

@@ -11,6 +11,10 @@ public sealed class GameSettings
     public WindowSettings Window { get; set; } = new();
 
     public InputSettings Input { get; set; } = new();
+
+    public AdsSettings Ads { get; set; } = new();
+
+    public LoaderSettings Loader { get; set; } = new();
 }
 
 public sealed class WindowSettings
@@ -29,4 +33,92 @@ public sealed class InputSettings
     /// <summary>Look-axis units per pixel of mouse motion.</summary>
     [Range(0.001, 10.0)]
     public float MouseSensitivity { get; set; } = 0.1f;
+}
+
+/// <summary>
+/// The ad layer: the SDK key and unit identifiers of the build, and the in-game ad network's behaviour.
+/// The key and the identifiers are never written to the log.
+/// </summary>
+public sealed class AdsSettings
+{
+    private const string KeyPattern = "^[A-Za-z0-9_-]{86}$";
+    private const string UnitPattern = "^[0-9a-f]{16}$";
+
+    /// <summary>The rewarded-interstitial unit that has no real unit behind it.</summary>
+    public const string RewardedInterstitialPlaceholder = "ENTER_REWARD_INTER_AD_UNIT_ID_HERE";
+
+    /// <summary>Off: every load fails with no fill and nothing is ever drawn (also --no-ads).</summary>
+    public bool Enabled { get; set; } = true;
+
+    [RegularExpression(KeyPattern)]
+    public string SdkKey { get; set; } = "5Gn5j4oi1WMGNS36EWcMw-10STIF_yrr9EYMcGBxtVV_x4qL7b1Yy4dt19FtuwpQ6aJ2LcYuIMKpayjeJy46BQ";
+
+    [RegularExpression(UnitPattern)]
+    public string AppOpenAdUnitId { get; set; } = "64b27cec37d60efd";
+
+    [RegularExpression(UnitPattern)]
+    public string InterstitialAdUnitId { get; set; } = "3ed90c4cf8ef4212";
+
+    [RegularExpression(UnitPattern)]
+    public string RewardedAdUnitId { get; set; } = "e7860fb93828cac5";
+
+    [RegularExpression("^([0-9a-f]{16}|" + RewardedInterstitialPlaceholder + ")$")]
+    public string RewardedInterstitialAdUnitId { get; set; } = RewardedInterstitialPlaceholder;
+
+    [RegularExpression(UnitPattern)]
+    public string BannerAdUnitId { get; set; } = "51cf64fb4e935a28";
+
+    [RegularExpression(UnitPattern)]
+    public string MRecAdUnitId { get; set; } = "72d406aaed8621ae";
+
+    /// <summary>Mid-game interstitial units the pacing rotates through (two or more; malformed entries are dropped).</summary>
+    public string[] MidGameInterstitialAdUnitIds { get; set; } = ["c025e1927b796a6a", "ebb85c8eb482a35d"];
+
+    [RegularExpression(UnitPattern)]
+    public string LevelStartInterstitialAdUnitId { get; set; } = "32ab45a4c52947f3";
+
+    [RegularExpression(UnitPattern)]
+    public string LevelWinInterstitialAdUnitId { get; set; } = "5f0bb8ae5be9efda";
+
+    [RegularExpression(UnitPattern)]
+    public string LevelLoseInterstitialAdUnitId { get; set; } = "3ed90c4cf8ef4212";
+
+    /// <summary>Share of loads that the in-game network fills, 0 to 1.</summary>
+    [Range(0.0, 1.0)]
+    public float FillRate { get; set; } = 0.8f;
+
+    /// <summary>Seconds of game time a load takes to answer.</summary>
+    [Range(0.0, 60.0)]
+    public float LoadLatencySeconds { get; set; } = 1.5f;
+
+    /// <summary>Seconds of game time the SDK takes to initialise.</summary>
+    [Range(0.0, 60.0)]
+    public float InitializeLatencySeconds { get; set; } = 0.5f;
+
+    /// <summary>Seconds a full-screen ad stays before it can be closed.</summary>
+    [Range(1.0, 60.0)]
+    public float FullScreenAdSeconds { get; set; } = 5f;
+
+    /// <summary>Seconds before a banner or medium rectangle that found no ad tries again; 0: never.</summary>
+    [Range(0.0, 3600.0)]
+    public float ViewRetrySeconds { get; set; } = 30f;
+
+    /// <summary>Interstitials at random intervals while the game is played.</summary>
+    public bool UseTimedAds { get; set; }
+
+    /// <summary>Shortest interval between timed interstitials, seconds.</summary>
+    [Range(0.0, 3600.0)]
+    public float AdsClampMin { get; set; } = 30f;
+
+    /// <summary>Longest interval between timed interstitials, seconds.</summary>
+    [Range(0.0, 3600.0)]
+    public float AdsClampMax { get; set; } = 60f;
+}
+
+/// <summary>The title screen that the game starts on.</summary>
+public sealed class LoaderSettings
+{
+    /// <summary>Seconds after which the title goes on to the room by itself; 0: only on a click or key.</summary>
+    [Range(0.0, 600.0)]
+    public float AutoContinueSeconds { get; set; } = 3f;
 }

@@ -8,17 +8,22 @@ public static class StillroomGame
 {
     public const string Title = "Stillroom";
 
+    /// <summary>Build index of the loader (title and ad start-up), where every run begins.</summary>
+    public const int LoaderSceneIndex = 0;
+
     /// <summary>Build index of the room.</summary>
     public const int RoomSceneIndex = 1;
 
     public static void Install(World world, GameContext context)
     {
         world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
+        Ads.AdsInstaller.Install(world, context);
+        world.Scenes.Register(LoaderSceneIndex, "Loader", w => LoaderScene.Build(w, context));
         world.Scenes.Register(RoomSceneIndex, "Room", w => RoomScene.Build(w, context));
     }
 
     /// <summary>The scene a run starts in.</summary>
-    public static int FirstScene(GameContext context) => RoomSceneIndex;
+    public static int FirstScene(GameContext context) => LoaderSceneIndex;
 }
 
 /// <summary>What scenes need to know about this run: settings and launch options.</summary>

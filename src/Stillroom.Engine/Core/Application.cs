@@ -6,8 +6,26 @@ public sealed class Application
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Whether the window has focus; the host writes it, the world tells components when it changes.</summary>
-    public bool HasFocus { get; set; }
+    private bool windowFocus;
+
+    /// <summary>
+    /// Whether the game has focus: the host writes the window's focus here every frame, and reading it gives that
+    /// focus unless <see cref="FocusSuppressed"/> is set. The world tells components when it changes.
+    /// </summary>
+    public bool HasFocus
+    {
+        get => windowFocus && !FocusSuppressed;
+        set => windowFocus = value;
+    }
+
+    /// <summary>
+    /// Set while something drawn over the whole game takes the player's attention (as another app would on a
+    /// phone): the game reads as unfocused whatever the window says, so hosts that rewrite focus each frame still lose it.
+    /// </summary>
+    public bool FocusSuppressed { get; set; }
+
+    /// <summary>While set, the host shows the OS cursor and leaves it free, whatever the cursor lock states say.</summary>
+    public bool CursorReleased { get; set; }
 
     /// <summary>Frames per second the host aims for; -1 means as fast as it can (or vsync).</summary>
     public int TargetFrameRate { get; set; } = -1;

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Stillroom.Engine.Core;
+using Stillroom.Game.Ads.Sdk;
+
+namespace Stillroom.Game.Ads;
+
+/// <summary>Puts the in-game ad network behind the world's SDK and builds the ad objects that scenes hold.</summary>
+public static class AdsInstaller
+{
+    /// <summary>The local network, configured from the settings (off with --no-ads or ads.enabled false).</summary>
+    public static AdSdk Install(World world, GameContext context)
+    {
+        var settings = context.Settings.Ads;
+        var enabled = settings.Enabled && !context.Options.NoAds;
+        // Headless runs have no window to click a close button in, so full-screen ads close themselves.
+        var options = LocalAdNetworkOptions.From(settings, enabled, closeByItself: context.Options.Headless);
+        return AdSdk.Install(world, new LocalAdNetwork(options));
+    }
+
+    /// <summary>The controller, its units and key from the settings.</summary>
+    public static AdController CreateController(World world, AdsSettings settings)
+    {
+        var mid = MidGameUnits(settings, world, report: false);
+        return world.CreateObject("Ads").Add(new AdController
+        {
+            AppOpenAdUnitId = settings.AppOpenAdUnitId,
+            SdkKey = settings.SdkKey,
+            InterstitialAdUnitId = settings.InterstitialAdUnitId,
+            RewardedAdUnitId = settings.RewardedAdUnitId,
+            RewardedInterstitialAdUnitId = settings.RewardedInterstitialAdUnitId,
+            BannerAdUnitId = settings.BannerAdUnitId,
+            MRecAdUnitId = settings.MRecAdUnitId,
+            // The first mid-game pick never returns entry 0, so the start-up load on entry 1 is the interstitial
+            // that the start of play can show.
+            _adUnitId = mid.Length > 1 ? mid[1] : settings.InterstitialAdUnitId,
+        });
+    }
+
+    /// <summary>The pacing and its placement list for the room, when a controller has come from the loader.</summary>
+    public static void BuildRoomPacing(World world, GameContext context)
+    {
+        var controller = AdController.Instance;
+        if (!controller.IsAlive())
+            return;
+        var settings = context.Settings.Ads;
+        var pacing = world.CreateObject("AdManager");
+        pacing.Add(new AdDataRotator
+        {
+            interRotatedData = MidGameUnits(settings, world, report: true),
+            levelStartInter = settings.LevelStartInterstitialAdUnitId,
+            levelWinInter = settings.LevelWinInterstitialAdUnitId,
+            levelLooseInter = settings.LevelLoseInterstitialAdUnitId,
+        });
+        pacing.Add(new AdManager
+        {
+            adController = controller,
+            useTimedAds = settings.UseTimedAds,
+            adsClamp = new Vector2(settings.AdsClampMin, settings.AdsClampMax),
+        });
+    }
+
+    /// <summary>The well-formed mid-game units of the settings; a malformed entry is reported (not shown) and dropped.</summary>
+    private static string[] MidGameUnits(AdsSettings settings, World world, bool report)
+    {
+        var units = new List<string>();
+        for (var i = 0; i < settings.MidGameInterstitialAdUnitIds.Length; i++)
+        {
+            var unit = settings.MidGameInterstitialAdUnitIds[i];
+            if (AdUnits.IsWellFormed(unit))
+                units.Add(unit);
+            else if (report)
+                world.Log.Error($"Setting \"ads.midGameInterstitialAdUnitIds\" entry {i} is not 16 lower-case hexadecimal digits; it is left out.");
+        }
+
+        return [.. units];
+    }
+}

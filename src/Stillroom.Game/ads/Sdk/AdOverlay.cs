@@ -1,0 +1,215 @@
+using System.Globalization;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Input;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+
+namespace Stillroom.Game.Ads.Sdk;
+
+/// <summary>
+/// A full-screen ad of the in-game network, drawn over everything: the picture, its lines, an "AD" mark, a
+/// countdown, and a close button that works once the countdown is over. While it is up the game has no focus and
+/// the OS cursor is free, as when another app covers a phone's game.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    /// <summary>Above every canvas of the game (the banner sits just below).</summary>
+    public const int SortOrder = 10000;
+
+    private const int CloseSize = 56;
+    private const int Margin = 16;
+
+    private string[] countdownTexts = [];
+    private Canvas canvas = null!;
+    private UIImage backdrop = null!;
+    private UIImage picture = null!;
+    private UIImage badge = null!;
+    private UIText badgeText = null!;
+    private UIText label = null!;
+    private UIText headline = null!;
+    private UIText tagline = null!;
+    private UIText countdown = null!;
+    private UIButton closeButton = null!;
+    private UIText closeText = null!;
+    private int laidOutWidth;
+    private int laidOutHeight;
+    private double closableAt;
+    private int shownCountdown = -1;
+    private bool clicked;
+    private bool countdownOver;
+
+    /// <summary>The network that showed the ad and hears how it ends.</summary>
+    internal LocalAdNetwork Network { get; init; } = null!;
+
+    /// <summary>Seconds before the ad can be closed.</summary>
+    public float Seconds { get; init; } = 5f;
+
+    /// <summary>No one can click (no window): the ad closes itself when its countdown is over.</summary>
+    public bool CloseByItself { get; init; }
+
+    public bool IsShowing { get; private set; }
+
+    public AdFormatKind Format { get; private set; }
+
+    public string Unit { get; private set; } = "";
+
+    /// <summary>Whether the countdown is over and the close button takes clicks.</summary>
+    public bool CanClose => IsShowing && countdownOver;
+
+    /// <summary>The close button, in window pixels (the overlay's canvas matches the window).</summary>
+    public UIRect CloseButtonRect => closeButton.Rect;
+
+    public string Headline => headline.Text;
+
+    private bool built;
+
+    protected override void OnCreate() => Build();
+
+    private void Build()
+    {
+        if (built)
+            return;
+        built = true;
+        var count = (int)MathF.Ceiling(Seconds) + 1;
+        countdownTexts = new string[count];
+        for (var i = 0; i < count; i++)
+            countdownTexts[i] = i == 0 ? "" : "Close in " + i.ToString(CultureInfo.InvariantCulture);
+
+        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SortOrder });
+        backdrop = Child("Backdrop").Add(new UIImage { Color = new Color(0.02f, 0.02f, 0.03f) });
+        picture = Child("Picture").Add(new UIImage());
+        badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
+        badgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        label = Child("Label").Add(new UIText { Text = "ADVERTISEMENT", FontSize = 20, Color = new Color(0.7f, 0.7f, 0.7f), WordWrap = false });
+        headline = Child("Headline").Add(new UIText { FontSize = 40, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        tagline = Child("Tagline").Add(new UIText { FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.85f, 0.85f, 0.85f), WordWrap = false });
+        countdown = Child("Countdown").Add(new UIText { FontSize = 20, Alignment = TextAnchor.MiddleRight, Color = new Color(0.8f, 0.8f, 0.8f), WordWrap = false });
+        var close = Child("Close");
+        closeButton = close.Add(new UIButton());
+        closeButton.AddClickHandler(OnCloseClicked);
+        closeText = World.CreateObject("CloseText", close).Add(new UIText { Text = "X", FontSize = 32, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        Owner.SetActive(false);
+    }
+
+    /// <summary>Puts an ad on screen; the countdown starts now.</summary>
+    internal void Show(AdFormatKind format, string unit, AdCreative creative)
+    {
+        Build();
+        Format = format;
+        Unit = unit;
+        IsShowing = true;
+        clicked = false;
+        countdownOver = false;
+        closableAt = Time.Now + Seconds;
+        shownCountdown = -1;
+        picture.Texture = creative.Picture;
+        headline.Text = creative.Headline;
+        headline.Color = creative.Accent;
+        tagline.Text = creative.Tagline;
+        closeButton.Interactable = false;
+        closeText.Color = new Color(0.4f, 0.4f, 0.4f);
+        LayOut();
+        UpdateCountdown();
+        Owner.SetActive(true);
+        World.App.FocusSuppressed = true;
+        World.App.CursorReleased = true;
+    }
+
+    /// <summary>Closes the ad if its countdown is over; the network then reports it hidden.</summary>
+    public bool TryClose()
+    {
+        if (!CanClose)
+            return false;
+        IsShowing = false;
+        Owner.SetActive(false);
+        World.App.FocusSuppressed = false;
+        World.App.CursorReleased = false;
+        Network.OnOverlayClosed(Format, Unit);
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsShowing)
+            return;
+        if (World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight)
+            LayOut();
+        UpdateCountdown();
+        if (Input.GetMouseButtonDown(MouseButton.Left))
+        {
+            var pointer = Input.MousePosition;
+            if (closeButton.Rect.Contains(pointer))
+                TryClose();
+            else if (!clicked && picture.Rect.Contains(pointer))
+            {
+                clicked = true;
+                Network.OnOverlayClicked(Format, Unit);
+            }
+        }
+
+        if (IsShowing && CloseByItself && countdownOver)
+            TryClose();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!IsShowing)
+            return;
+        World.App.FocusSuppressed = false;
+        World.App.CursorReleased = false;
+    }
+
+    private void OnCloseClicked() => TryClose();
+
+    private void UpdateCountdown()
+    {
+        var left = Math.Max(0, (int)Math.Ceiling(closableAt - Time.Now - 1e-6));
+        if (left == shownCountdown)
+            return;
+        shownCountdown = left;
+        countdown.Text = countdownTexts[Math.Min(left, countdownTexts.Length - 1)];
+        if (left == 0 && !countdownOver)
+        {
+            countdownOver = true;
+            closeButton.Interactable = true;
+            closeText.Color = Color.White;
+            Network.OnOverlayCountdownOver(Format, Unit);
+        }
+    }
+
+    private void LayOut()
+    {
+        var w = Math.Max(1, World.App.ScreenWidth);
+        var h = Math.Max(1, World.App.ScreenHeight);
+        laidOutWidth = w;
+        laidOutHeight = h;
+        canvas.PixelWidth = w;
+        canvas.PixelHeight = h;
+        backdrop.Rect = new UIRect(0, 0, w, h);
+        label.Rect = new UIRect(Margin, Margin, 400, 28);
+        countdown.Rect = new UIRect(w - Margin - CloseSize - 230, Margin, 220, CloseSize);
+        closeButton.Rect = new UIRect(w - Margin - CloseSize, Margin, CloseSize, CloseSize);
+        closeText.Rect = closeButton.Rect;
+
+        // The picture keeps its 16:9 shape in at most 70 % of the width and 60 % of the height.
+        var pw = w * 0.7f;
+        var ph = pw * 9f / 16f;
+        if (ph > h * 0.6f)
+        {
+            ph = h * 0.6f;
+            pw = ph * 16f / 9f;
+        }
+
+        var px = (w - pw) / 2f;
+        var py = (h * 0.42f) - (ph / 2f);
+        picture.Rect = new UIRect(px, py, pw, ph);
+        badge.Rect = new UIRect(px + 8, py + 8, 56, 32);
+        badgeText.Rect = badge.Rect;
+        badgeText.FontSize = 24;
+        headline.Rect = new UIRect(0, py + ph + 16, w, 48);
+        tagline.Rect = new UIRect(0, py + ph + 68, w, 30);
+    }
+
+    private SceneObject Child(string name) => World.CreateObject(name, Owner);
+}

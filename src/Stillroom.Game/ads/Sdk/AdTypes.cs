@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Stillroom.Game.Ads.Sdk;
+
+/// <summary>The ad formats the mediation layer serves.</summary>
+public enum AdFormatKind
+{
+    AppOpen,
+    Interstitial,
+    Rewarded,
+    RewardedInterstitial,
+    Banner,
+    MRec,
+}
+
+/// <summary>Where a banner or medium rectangle sits on the screen.</summary>
+public enum AdViewPosition
+{
+    TopCenter,
+    Centered,
+    BottomCenter,
+}
+
+/// <summary>Why a load or a show failed. Numbers follow HTTP where one fits.</summary>
+public enum AdErrorCode
+{
+    Unspecified = -1,
+    NoFill = 204,
+    InvalidRequest = 400,
+    InvalidUnit = 404,
+    Timeout = 408,
+    NetworkError = 503,
+    NotInitialized = 1001,
+    AdNotReady = 1002,
+    AlreadyShowing = 1003,
+    DisplayFailed = 1004,
+}
+
+public static class AdErrorCodes
+{
+    /// <summary>The member name of a code; a code without one as its decimal number.</summary>
+    public static string Name(AdErrorCode code) =>
+        Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>What the SDK tells about one ad.</summary>
+public sealed record AdInfo(string AdUnitIdentifier, AdFormatKind Format, string NetworkName, double Revenue);
+
+/// <summary>What went wrong with a load or a show.</summary>
+public sealed record ErrorInfo(AdErrorCode Code, string Message);
+
+/// <summary>What a rewarded ad grants once watched.</summary>
+public sealed record Reward(string Label, int Amount);
+
+/// <summary>What the SDK reports once it has initialised.</summary>
+public sealed record SdkConfiguration(bool AdsEnabled);
+
+public static class AdUnits
+{
+    /// <summary>A unit identifier of the form the network accepts: 16 lower-case hexadecimal digits.</summary>
+    public static bool IsWellFormed(string? unit)
+    {
+        if (unit is null || unit.Length != 16)
+            return false;
+        foreach (var c in unit)
+        {
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>An SDK key of the accepted form: 86 letters, digits, hyphens or underscores.</summary>
+    public static bool IsWellFormedKey(string? key)
+    {
+        if (key is null || key.Length != 86)
+            return false;
+        foreach (var c in key)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                return false;
+        }
+
+        return true;
+    }
+}

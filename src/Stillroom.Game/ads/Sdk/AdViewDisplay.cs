@@ -1,0 +1,127 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Input;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+
+namespace Stillroom.Game.Ads.Sdk;
+
+/// <summary>
+/// A banner or medium rectangle on screen: a strip across the bottom in the view's background colour with the
+/// ad in its centre (banner), or a box at the bottom centre (medium rectangle). Drawn only while shown and loaded.
+/// </summary>
+public sealed class AdViewDisplay : Component
+{
+    /// <summary>Banner height and medium-rectangle size at a window 720 pixels high, as on a phone.</summary>
+    private const float BannerHeight = 60f;
+    private const float MRecWidth = 300f;
+    private const float MRecHeight = 250f;
+
+    private Canvas canvas = null!;
+    private UIImage strip = null!;
+    private UIImage picture = null!;
+    private UIImage badge = null!;
+    private UIText badgeText = null!;
+    private UIText headline = null!;
+    private AdCreative creative = null!;
+    private int laidOutWidth;
+    private int laidOutHeight;
+    private bool impressionPaid;
+    private bool built;
+
+    public AdView View { get; init; } = null!;
+
+    public AdViewFormat Format { get; init; } = null!;
+
+    /// <summary>Whether the view is on screen now.</summary>
+    public bool IsDrawn => Owner.ActiveSelf;
+
+    /// <summary>The ad's picture, in window pixels.</summary>
+    public UIRect PictureRect => picture.Rect;
+
+    /// <summary>The background strip (banner) or box, in window pixels.</summary>
+    public UIRect StripRect => strip.Rect;
+
+    protected override void OnCreate() => Build();
+
+    /// <summary>Follows the view: position, colour, and whether to draw it at all.</summary>
+    internal void Refresh(bool networkEnabled)
+    {
+        Build();
+        strip.Color = View.Kind == AdFormatKind.Banner ? View.BackgroundColor : Color.Clear;
+        var drawn = networkEnabled && View.Visible && View.HasAd;
+        if (!drawn)
+            impressionPaid = false;
+        Owner.SetActive(drawn);
+        if (!drawn)
+            return;
+        LayOut();
+        if (!impressionPaid)
+        {
+            impressionPaid = true;
+            Format.ReportRevenuePaid(View.Unit);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight)
+            LayOut();
+        if (Input.GetMouseButtonDown(MouseButton.Left) && picture.Rect.Contains(Input.MousePosition))
+            Format.ReportClicked(View.Unit);
+    }
+
+    private void Build()
+    {
+        if (built)
+            return;
+        built = true;
+        var set = View.Kind == AdFormatKind.Banner ? AdCreatives.Banner : AdCreatives.MRec;
+        creative = set[(int)((uint)View.Unit.GetHashCode() % (uint)set.Count)];
+        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = AdOverlay.SortOrder - 1 });
+        strip = Child("Strip").Add(new UIImage { Color = Color.Black });
+        picture = Child("Picture").Add(new UIImage { Texture = creative.Picture });
+        badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
+        badgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        headline = Child("Headline").Add(new UIText { Text = creative.Headline, Color = creative.Accent, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        Owner.SetActive(false);
+    }
+
+    private void LayOut()
+    {
+        var w = Math.Max(1, World.App.ScreenWidth);
+        var h = Math.Max(1, World.App.ScreenHeight);
+        laidOutWidth = w;
+        laidOutHeight = h;
+        canvas.PixelWidth = w;
+        canvas.PixelHeight = h;
+        var scale = h / 720f;
+        UIRect box;
+        if (View.Kind == AdFormatKind.Banner)
+        {
+            var sh = BannerHeight * scale;
+            var pw = MathF.Min(w, sh * 6.4f);
+            strip.Rect = new UIRect(0, h - sh, w, sh);
+            box = new UIRect((w - pw) / 2f, h - sh, pw, sh);
+            headline.FontSize = (int)MathF.Max(8, sh * 0.4f);
+            headline.Rect = new UIRect(box.X + (sh * 0.9f), box.Y, box.Width - (sh * 0.9f), sh);
+        }
+        else
+        {
+            var bw = MRecWidth * scale;
+            var bh = MRecHeight * scale;
+            box = new UIRect((w - bw) / 2f, h - bh, bw, bh);
+            strip.Rect = box;
+            headline.FontSize = (int)MathF.Max(8, 22 * scale);
+            headline.Rect = new UIRect(box.X, box.Y + (bh * 0.72f), bw, bh * 0.2f);
+        }
+
+        picture.Rect = box;
+        var bs = MathF.Max(16, 28 * scale);
+        badge.Rect = new UIRect(box.X + 4, box.Y + 4, bs * 1.6f, bs);
+        badgeText.FontSize = (int)(bs * 0.8f);
+        badgeText.Rect = badge.Rect;
+    }
+
+    private SceneObject Child(string name) => World.CreateObject(name, Owner);
+}

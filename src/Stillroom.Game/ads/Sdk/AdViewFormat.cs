@@ -1,0 +1,115 @@
+using Stillroom.Engine.Rendering;
+
+namespace Stillroom.Game.Ads.Sdk;
+
+/// <summary>One ad view on the screen: a banner or a medium rectangle, created once per unit.</summary>
+public sealed class AdView
+{
+    internal AdView(AdFormatKind kind, string unit)
+    {
+        Kind = kind;
+        Unit = unit;
+    }
+
+    public AdFormatKind Kind { get; }
+
+    public string Unit { get; }
+
+    public AdViewPosition Position { get; internal set; }
+
+    public Color BackgroundColor { get; internal set; } = Color.Clear;
+
+    /// <summary>Asked to be on screen (it is drawn once it has an ad).</summary>
+    public bool Visible { get; internal set; }
+
+    /// <summary>Holds an ad to draw.</summary>
+    public bool HasAd { get; internal set; }
+}
+
+/// <summary>
+/// The banner or the medium-rectangle format: create a view for a unit at a position, colour its background,
+/// show and hide it. Creating a unit's view again keeps the view (and whether it is shown) and only moves it.
+/// </summary>
+public sealed class AdViewFormat
+{
+    private readonly AdSdk sdk;
+    private readonly Dictionary<string, AdView> views = [];
+
+    internal AdViewFormat(AdSdk sdk, AdFormatKind kind)
+    {
+        this.sdk = sdk;
+        Kind = kind;
+    }
+
+    public event Action<string, AdInfo>? Loaded;
+
+    public event Action<string, ErrorInfo>? LoadFailed;
+
+    public event Action<string, AdInfo>? Clicked;
+
+    public event Action<string, AdInfo>? RevenuePaid;
+
+    public AdFormatKind Kind { get; }
+
+    public AdView? Find(string? unit) => views.GetValueOrDefault(unit ?? "");
+
+    public void Create(string? unit, AdViewPosition position)
+    {
+        unit ??= "";
+        if (views.TryGetValue(unit, out var view))
+        {
+            view.Position = position;
+            sdk.Network.UpdateView(view);
+            return;
+        }
+
+        view = new AdView(Kind, unit) { Position = position };
+        views[unit] = view;
+        sdk.Network.UpdateView(view);
+        sdk.Network.RequestLoad(Kind, unit);
+    }
+
+    public void SetBackgroundColor(string? unit, Color color)
+    {
+        if (views.TryGetValue(unit ?? "", out var view))
+        {
+            view.BackgroundColor = color;
+            sdk.Network.UpdateView(view);
+        }
+    }
+
+    /// <summary>Shows a created view; a unit without one is ignored, as is showing a shown view.</summary>
+    public void Show(string? unit) => SetVisible(unit, true);
+
+    public void Hide(string? unit) => SetVisible(unit, false);
+
+    // ---- the network's answers -------------------------------------------------------------------
+
+    public void CompleteLoad(string unit, string networkName = "Stillroom House Ads", double revenue = 0.0005)
+    {
+        if (!views.TryGetValue(unit, out var view))
+            return;
+        view.HasAd = true;
+        sdk.Network.UpdateView(view);
+        Loaded?.Invoke(unit, new AdInfo(unit, Kind, networkName, revenue));
+    }
+
+    public void FailLoad(string unit, AdErrorCode code, string message = "No ad to show.")
+    {
+        if (views.ContainsKey(unit))
+            LoadFailed?.Invoke(unit, new ErrorInfo(code, message));
+    }
+
+    public void ReportClicked(string unit) => Clicked?.Invoke(unit, new AdInfo(unit, Kind, "Stillroom House Ads", 0));
+
+    public void ReportRevenuePaid(string unit, double revenue = 0.0005) =>
+        RevenuePaid?.Invoke(unit, new AdInfo(unit, Kind, "Stillroom House Ads", revenue));
+
+    private void SetVisible(string? unit, bool visible)
+    {
+        if (!views.TryGetValue(unit ?? "", out var view) || view.Visible == visible)
+            return;
+        view.Visible = visible;
+        sdk.Network.UpdateView(view);
+    }
+}

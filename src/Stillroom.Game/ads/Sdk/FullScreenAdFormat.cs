@@ -1,0 +1,164 @@
+namespace Stillroom.Game.Ads.Sdk;
+
+/// <summary>
+/// One full-screen format (app-open, interstitial, rewarded, rewarded interstitial): load, readiness, show, and
+/// the events of each. A unit holds at most one ad: a load for a unit that is loading, ready or showing asks
+/// nothing more of the network, so however often the game asks, one load ends in one event.
+/// </summary>
+public sealed class FullScreenAdFormat
+{
+    private readonly AdSdk sdk;
+    private readonly Dictionary<string, UnitState> units = [];
+
+    internal FullScreenAdFormat(AdSdk sdk, AdFormatKind kind)
+    {
+        this.sdk = sdk;
+        Kind = kind;
+    }
+
+    private enum Phase
+    {
+        Idle,
+        Loading,
+        Ready,
+        Showing,
+    }
+
+    public event Action<string, AdInfo>? Loaded;
+
+    public event Action<string, ErrorInfo>? LoadFailed;
+
+    public event Action<string, ErrorInfo, AdInfo>? DisplayFailed;
+
+    public event Action<string, AdInfo>? Displayed;
+
+    public event Action<string, AdInfo>? Clicked;
+
+    public event Action<string, AdInfo>? Hidden;
+
+    public event Action<string, Reward, AdInfo>? ReceivedReward;
+
+    public event Action<string, AdInfo>? RevenuePaid;
+
+    public AdFormatKind Kind { get; }
+
+    internal bool IsShowingAny
+    {
+        get
+        {
+            foreach (var state in units.Values)
+            {
+                if (state.Phase == Phase.Showing)
+                    return true;
+            }
+
+            return false;
+        }
+    }
+
+    public void Load(string? unit)
+    {
+        var state = StateOf(unit);
+        if (state.Phase != Phase.Idle)
+            return;
+        state.Phase = Phase.Loading;
+        sdk.Network.RequestLoad(Kind, state.Unit);
+    }
+
+    public bool IsReady(string? unit) => units.TryGetValue(unit ?? "", out var state) && state.Phase == Phase.Ready;
+
+    /// <summary>Whether a load for the unit is on its way.</summary>
+    public bool IsLoading(string? unit) => units.TryGetValue(unit ?? "", out var state) && state.Phase == Phase.Loading;
+
+    /// <summary>Shows the unit's ad; with none ready (or another ad on screen) the display-failed event follows.</summary>
+    public void Show(string? unit)
+    {
+        var state = StateOf(unit);
+        if (state.Phase != Phase.Ready || sdk.IsShowingFullScreen)
+        {
+            var code = state.Phase == Phase.Ready ? AdErrorCode.AlreadyShowing : AdErrorCode.AdNotReady;
+            var info = state.Info ?? new AdInfo(state.Unit, Kind, "", 0);
+            sdk.Schedule(sdk.World.Time.Now, () => DisplayFailed?.Invoke(state.Unit, new ErrorInfo(code, "The ad cannot be shown now."), info));
+            return;
+        }
+
+        state.Phase = Phase.Showing;
+        sdk.Network.Present(Kind, state.Unit, state.Info!);
+    }
+
+    // ---- the network's answers -------------------------------------------------------------------
+
+    public void CompleteLoad(string unit, string networkName = "Stillroom House Ads", double revenue = 0.002)
+    {
+        var state = StateOf(unit);
+        state.Phase = Phase.Ready;
+        state.Info = new AdInfo(state.Unit, Kind, networkName, revenue);
+        Loaded?.Invoke(state.Unit, state.Info);
+    }
+
+    public void FailLoad(string unit, AdErrorCode code, string message = "No ad to show.")
+    {
+        var state = StateOf(unit);
+        state.Phase = Phase.Idle;
+        state.Info = null;
+        LoadFailed?.Invoke(state.Unit, new ErrorInfo(code, message));
+    }
+
+    public void ReportDisplayed(string unit) => Displayed?.Invoke(unit, InfoOf(unit));
+
+    public void ReportClicked(string unit) => Clicked?.Invoke(unit, InfoOf(unit));
+
+    public void ReportRevenuePaid(string unit) => RevenuePaid?.Invoke(unit, InfoOf(unit));
+
+    public void ReportReward(string unit, Reward reward) => ReceivedReward?.Invoke(unit, reward, InfoOf(unit));
+
+    /// <summary>The shown ad was closed: the unit is free for the next load.</summary>
+    public void ReportHidden(string unit)
+    {
+        var info = InfoOf(unit);
+        Release(unit);
+        Hidden?.Invoke(unit, info);
+    }
+
+    /// <summary>The ad that was being shown could not be drawn: the unit is free for the next load.</summary>
+    public void ReportDisplayFailed(string unit, AdErrorCode code, string message = "The ad could not be displayed.")
+    {
+        var info = InfoOf(unit);
+        Release(unit);
+        DisplayFailed?.Invoke(unit, new ErrorInfo(code, message), info);
+    }
+
+    private void Release(string unit)
+    {
+        var state = StateOf(unit);
+        state.Phase = Phase.Idle;
+        state.Info = null;
+    }
+
+    private AdInfo InfoOf(string unit)
+    {
+        var state = StateOf(unit);
+        return state.Info ?? new AdInfo(state.Unit, Kind, "", 0);
+    }
+
+    private UnitState StateOf(string? unit)
+    {
+        unit ??= "";
+        if (!units.TryGetValue(unit, out var state))
+        {
+            state = new UnitState(unit);
+            units[unit] = state;
+        }
+
+        return state;
+    }
+
+    private sealed class UnitState(string unit)
+    {
+        public string Unit { get; } = unit;
+
+        public Phase Phase { get; set; }
+
+        public AdInfo? Info { get; set; }
+    }
+}

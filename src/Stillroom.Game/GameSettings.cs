@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.ComponentModel.DataAnnotations;
 
 namespace Stillroom.Game;
@@ -50,37 +51,38 @@ public sealed class AdsSettings
     /// <summary>Off: every load fails with no fill and nothing is ever drawn (also --no-ads).</summary>
     public bool Enabled { get; set; } = true;
 
-    [RegularExpression(KeyPattern)]
+    [RegularExpression(KeyPattern), PasswordPropertyText(true)]
     public string SdkKey { get; set; } = "5Gn5j4oi1WMGNS36EWcMw-10STIF_yrr9EYMcGBxtVV_x4qL7b1Yy4dt19FtuwpQ6aJ2LcYuIMKpayjeJy46BQ";
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string AppOpenAdUnitId { get; set; } = "64b27cec37d60efd";
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string InterstitialAdUnitId { get; set; } = "3ed90c4cf8ef4212";
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string RewardedAdUnitId { get; set; } = "e7860fb93828cac5";
 
-    [RegularExpression("^([0-9a-f]{16}|" + RewardedInterstitialPlaceholder + ")$")]
+    [RegularExpression("^([0-9a-f]{16}|" + RewardedInterstitialPlaceholder + ")$"), PasswordPropertyText(true)]
     public string RewardedInterstitialAdUnitId { get; set; } = RewardedInterstitialPlaceholder;
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string BannerAdUnitId { get; set; } = "51cf64fb4e935a28";
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string MRecAdUnitId { get; set; } = "72d406aaed8621ae";
 
     /// <summary>Mid-game interstitial units the pacing rotates through (two or more; malformed entries are dropped).</summary>
+    [PasswordPropertyText(true)]
     public string[] MidGameInterstitialAdUnitIds { get; set; } = ["c025e1927b796a6a", "ebb85c8eb482a35d"];
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string LevelStartInterstitialAdUnitId { get; set; } = "32ab45a4c52947f3";
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string LevelWinInterstitialAdUnitId { get; set; } = "5f0bb8ae5be9efda";
 
-    [RegularExpression(UnitPattern)]
+    [RegularExpression(UnitPattern), PasswordPropertyText(true)]
     public string LevelLoseInterstitialAdUnitId { get; set; } = "3ed90c4cf8ef4212";
 
     /// <summary>Share of loads that the in-game network fills, 0 to 1.</summary>

@@ -109,7 +109,7 @@ public static class SettingsLoader
             foreach (var value in sectionValue.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (value.CanWrite)
-                    yield return ($"{JsonNamingPolicy.CamelCase.ConvertName(section.Name)}.{JsonNamingPolicy.CamelCase.ConvertName(value.Name)}", value.GetValue(sectionValue));
+                    yield return ($"{JsonNamingPolicy.CamelCase.ConvertName(section.Name)}.{JsonNamingPolicy.CamelCase.ConvertName(value.Name)}", IsSecret(value) ? HiddenValue : value.GetValue(sectionValue));
             }
         }
     }
@@ -133,7 +133,7 @@ public static class SettingsLoader
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
         {
-            reportError($"Setting \"{key}\" in {source} is not a valid {Describe(property.PropertyType)}; the default {Format(property.GetValue(sectionValue))} holds.");
+            reportError($"Setting \"{key}\" in {source} is not a valid {Describe(property.PropertyType)}; the default {Shown(property, property.GetValue(sectionValue))} holds.");
             return;
         }
 
@@ -159,6 +159,15 @@ public static class SettingsLoader
 
         property.SetValue(sectionValue, value);
     }
+
+    /// <summary>Stands for the value of a setting marked <c>[PasswordPropertyText(true)]</c> wherever values are written.</summary>
+    public const string HiddenValue = "(not shown)";
+
+    // Keys and identifiers of the build are settings too; their values must never reach a log or the help text.
+    private static bool IsSecret(PropertyInfo property) =>
+        property.GetCustomAttribute<System.ComponentModel.PasswordPropertyTextAttribute>()?.Password == true;
+
+    private static string Shown(PropertyInfo property, object? value) => IsSecret(property) ? HiddenValue : Format(value);
 
     private static PropertyInfo? FindProperty(Type type, string name) =>
         type.GetProperties(BindingFlags.Public | BindingFlags.Instance)

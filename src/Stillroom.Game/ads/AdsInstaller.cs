@@ -12,8 +12,10 @@ public static class AdsInstaller
     {
         var settings = context.Settings.Ads;
         var enabled = settings.Enabled && !context.Options.NoAds;
-        // Headless runs have no window to click a close button in, so full-screen ads close themselves.
-        var options = LocalAdNetworkOptions.From(settings, enabled, closeByItself: context.Options.Headless);
+        // Headless runs have no window to click a close button in, and the built-in player plays the game rather
+        // than its ads: there, full-screen ads close themselves once their countdown is over.
+        var closeByItself = context.Options.Headless || context.Options.Autoplay;
+        var options = LocalAdNetworkOptions.From(settings, enabled, closeByItself);
         return AdSdk.Install(world, new LocalAdNetwork(options));
     }
 

@@ -24,6 +24,9 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     /// <summary>Every ad it was asked to show, in order.</summary>
     public List<AdRequest> Presented { get; } = [];
 
+    /// <summary>Every call the network received, in order, as "load Banner unit", "show AppOpen unit", "view Banner unit shown".</summary>
+    public List<string> Journal { get; } = [];
+
     /// <summary>Every view change, as (view, its visibility then).</summary>
     public List<(AdView View, bool Visible)> ViewChanges { get; } = [];
 
@@ -41,6 +44,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public void RequestLoad(AdFormatKind format, string unit)
     {
         var request = new AdRequest(format, unit, sdk.World.Time.Now);
+        Journal.Add($"load {format} {unit}");
         Loads.Add(request);
         open.Add(request);
     }
@@ -48,11 +52,16 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public void Present(AdFormatKind format, string unit, AdInfo info)
     {
         var request = new AdRequest(format, unit, sdk.World.Time.Now);
+        Journal.Add($"show {format} {unit}");
         Presented.Add(request);
         showing.Add(request);
     }
 
-    public void UpdateView(AdView view) => ViewChanges.Add((view, view.Visible));
+    public void UpdateView(AdView view)
+    {
+        Journal.Add($"view {view.Kind} {view.Unit} {(view.Visible ? "shown" : "hidden")}");
+        ViewChanges.Add((view, view.Visible));
+    }
 
     public void Update(double now)
     {

@@ -337,6 +337,9 @@ public sealed partial class World
     {
         current = this;
         Time.BeginFrame(deltaTime, realTime);
+        // Destructions asked for outside any handler (by the host, a tool, a test) would otherwise wait for
+        // whichever handler runs next, which in a quiet scene may be never.
+        AfterHandler();
         Scenes.LoadPending();
         DispatchFocus();
         StartNewComponents();

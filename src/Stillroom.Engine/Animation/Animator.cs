@@ -17,7 +17,7 @@ public sealed record AnimationState(string Name, float Length, bool Loop, IReadO
 /// Plays named states on layers, with cuts and cross-fades. Once per frame, after the frame's updates and
 /// sequences and before late update, each layer's state is sampled (linear position and scale, normalised
 /// blend of rotations) into the local placement of its targets; higher layers are applied over lower ones.
-/// A state started in a frame is shown at its starting time in that frame and advances from the next.
+/// A state is shown at its starting time at the first evaluation after it started, and advances from the next.
 /// A cross-fade blends from the pose the targets have when it starts (held still) into the new state.
 /// </summary>
 public sealed class Animator : Component
@@ -109,7 +109,7 @@ public sealed class Animator : Component
         var p = playback[layer];
         p.State = state;
         p.Time = MathF.Max(0f, startTime);
-        p.StartedFrame = World.Time.FrameCount;
+        p.Fresh = true;
         p.FadeDuration = MathF.Max(0f, fadeSeconds);
         p.FadeElapsed = 0f;
         p.Targets.Clear();
@@ -155,13 +155,16 @@ public sealed class Animator : Component
     /// <summary>Advances every layer by the frame time and writes the poses. Called by the engine once per frame.</summary>
     internal void Evaluate(float deltaTime)
     {
-        var frame = World.Time.FrameCount;
         for (var layer = 0; layer < playback.Count; layer++)
         {
             var p = playback[layer];
             if (p.State is not { } state)
                 continue;
-            if (p.StartedFrame != frame)
+            if (p.Fresh)
+            {
+                p.Fresh = false;
+            }
+            else
             {
                 p.Time += deltaTime;
                 p.FadeElapsed += deltaTime;
@@ -222,7 +225,7 @@ public sealed class Animator : Component
     {
         public AnimationState? State;
         public float Time;
-        public long StartedFrame;
+        public bool Fresh;
         public float FadeDuration;
         public float FadeElapsed;
         public readonly List<SceneObject?> Targets = [];

@@ -145,12 +145,17 @@ public class RaycastTests
 
     private static Ray AlongZ => new(Vector3.Zero, Vector3.UnitZ);
 
-    [Fact]
-    public void The_nearest_hit_wins_whatever_the_scene_order()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_nearest_hit_wins_whatever_the_scene_order(bool farFirst)
     {
         var test = new TestWorld();
-        Box(test, "far", new Vector3(0, 0, 10));
+        if (farFirst)
+            Box(test, "far", new Vector3(0, 0, 10));
         var near = Box(test, "near", new Vector3(0, 0, 4));
+        if (!farFirst)
+            Box(test, "far", new Vector3(0, 0, 10));
         Assert.True(test.World.Physics.Raycast(AlongZ, 100, out var hit));
         Assert.Same(near, hit.Collider.Owner);
         Assert.Equal(3.5f, hit.Distance, 1e-4f);

@@ -137,3 +137,63 @@ public class SequenceTests
         }
     }
 }
+
+public class SequenceEndingTests
+{
+    private sealed class Holder : Component
+    {
+        public Journal Journal { get; } = new();
+
+        public Sequence? Running { get; set; }
+
+        public IEnumerator<Wait> Guarded(string how)
+        {
+            try
+            {
+                Journal.Add("begin");
+                yield return Wait.NextFrame;
+                if (how == "self")
+                    StopSequence(Running);
+                else if (how == "object")
+                    World.Destroy(Owner);
+                Journal.Add("after stop");
+                yield return Wait.NextFrame;
+                Journal.Add("never");
+            }
+            finally
+            {
+                Journal.Add("cleanup");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("self")]
+    [InlineData("object")]
+    [InlineData("outside")]
+    public void A_stopped_sequence_runs_its_cleanup_once_whoever_stops_it(string how)
+    {
+        var test = new TestWorld();
+        var holder = test.World.CreateObject("h").Add(new Holder());
+        holder.Running = holder.StartSequence(holder.Guarded(how));
+        if (how == "outside")
+            holder.StopSequence(holder.Running);
+        test.Step(3);
+        Assert.False(holder.Running.IsRunning);
+        Assert.Single(holder.Journal.Lines, "cleanup");
+        Assert.DoesNotContain("never", holder.Journal.Lines);
+    }
+
+    [Fact]
+    public void A_condition_that_fails_ends_its_sequence_with_an_error_line_and_the_frame_goes_on()
+    {
+        var test = new TestWorld();
+        var journal = new Journal();
+        var probe = test.World.CreateObject("p").Add(new Probe { Journal = journal, Tag = "P" });
+        var sequence = probe.StartSequence(probe.Steps("u", 1, static () => Wait.Until(static () => throw new InvalidOperationException("bad"))));
+        test.Step(2);
+        Assert.False(sequence.IsRunning);
+        Assert.Single(test.Log.Errors);
+        Assert.Contains("P late 2", journal.Lines);
+    }
+}

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> colliders = [];
+    private readonly List<Rigidbody?> colliderBodies = [];
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -186,6 +187,7 @@ public sealed class PhysicsWorld
     {
         bodies.Clear();
         colliders.Clear();
+        colliderBodies.Clear();
         var all = world.AllComponents;
         for (var i = 0; i < all.Count; i++)
         {
@@ -196,6 +198,7 @@ public sealed class PhysicsWorld
                     break;
                 case Collider collider when collider.Participates:
                     colliders.Add(collider);
+                    colliderBodies.Add(collider.AttachedBody);
                     break;
             }
         }
@@ -223,12 +226,12 @@ public sealed class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var own = colliders[i];
-            if (own.AttachedBody != body)
+            if (colliderBodies[i] != body)
                 continue;
             for (var j = 0; j < colliders.Count; j++)
             {
                 var other = colliders[j];
-                var otherBody = other.AttachedBody;
+                var otherBody = colliderBodies[j];
                 if (otherBody == body || !Penetration(own, other, out var normal, out var depth))
                     continue;
                 touched = true;
@@ -297,12 +300,12 @@ public sealed class PhysicsWorld
         for (var i = 0; i < colliders.Count && !supported; i++)
         {
             var own = colliders[i];
-            if (own.AttachedBody != body)
+            if (colliderBodies[i] != body)
                 continue;
             for (var j = 0; j < colliders.Count && !supported; j++)
             {
                 var other = colliders[j];
-                if (other.AttachedBody != body && Penetration(own, other, out _, out _))
+                if (colliderBodies[j] != body && Penetration(own, other, out _, out _))
                     supported = true;
             }
         }

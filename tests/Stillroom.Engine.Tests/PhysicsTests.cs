@@ -280,3 +280,30 @@ public class RaycastTests
         Assert.False(test.World.Physics.Raycast(new Ray(new Vector3(2.1f, 0, 0), Vector3.UnitZ), 100, out _));
     }
 }
+
+public class TurnedContactTests
+{
+    [Fact]
+    public void A_ball_rolls_off_a_tilted_board_instead_of_resting_on_its_bounding_box()
+    {
+        var test = new TestWorld();
+        var floor = test.World.CreateObject("floor");
+        floor.Position = new Vector3(0, -0.5f, 0);
+        floor.Add(new BoxCollider { Size = new Vector3(40, 1, 40) });
+        var board = test.World.CreateObject("board");
+        board.Position = new Vector3(0, 1, 0);
+        board.EulerAngles = new Vector3(0, 0, 20); // tilted about z: one end lower
+        board.Add(new BoxCollider { Size = new Vector3(4, 0.1f, 1) });
+        var ball = test.World.CreateObject("ball");
+        ball.Position = new Vector3(0, 1.6f, 0);
+        ball.Add(new SphereCollider { Radius = 0.1f });
+        var body = ball.Add(new Rigidbody { Friction = 0.1f });
+        test.StepSeconds(0.3);
+        // Touching the board, not hovering on the top of its bounds (which is at about 1.69).
+        Assert.InRange(ball.Position.Y, 0.9f, 1.25f);
+        test.StepSeconds(5);
+        Assert.Equal(0.1f, ball.Position.Y, 0.02f);
+        Assert.True(MathF.Abs(ball.Position.X) > 1.5f, "it rolled down the board's slope");
+        Assert.True(body.IsSleeping);
+    }
+}

@@ -8,8 +8,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 /// <summary>
 /// Small physics of our own: bodies that fall and come to rest, and ray casts for the pointer.
 /// Contacts are resolved by pushing a body out along the axis of least penetration; no body is ever rotated.
-/// For contacts a box counts as its world-space bounding box (exact for boxes turned in steps of 90 degrees,
-/// which is all a furnished room needs); spheres are exact. Ray casts are exact against turned, scaled boxes.
+/// For contacts between two boxes, and between a moving box and a sphere, a box counts as its world-space
+/// bounding box (exact for boxes turned in steps of 90 degrees; for a box turned about the vertical only, its top
+/// is still exact, so props still rest at the right height). A sphere against a box is exact, turned or not. Ray casts are exact against turned, scaled boxes.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -322,7 +323,7 @@ public sealed class PhysicsWorld
         return (a, b) switch
         {
             (SphereCollider sa, SphereCollider sb) => SphereSphere(sa.WorldCenter, sa.WorldRadius, sb.WorldCenter, sb.WorldRadius, out normal, out depth),
-            (SphereCollider sa, BoxCollider bb) => SphereBox(sa.WorldCenter, sa.WorldRadius, bb.WorldBounds, out normal, out depth),
+            (SphereCollider sa, BoxCollider bb) => SphereTurnedBox(sa.WorldCenter, sa.WorldRadius, bb, out normal, out depth),
             (BoxCollider ba, SphereCollider sb) => SphereBox(sb.WorldCenter, sb.WorldRadius, ba.WorldBounds, out normal, out depth) && Flip(ref normal),
             (BoxCollider ba, BoxCollider bb) => BoxBox(ba.WorldBounds, bb.WorldBounds, out normal, out depth),
             _ => false,
@@ -347,6 +348,49 @@ public sealed class PhysicsWorld
         }
 
         normal = distance > Epsilon ? delta / distance : Vector3.UnitY;
+        return true;
+    }
+
+    /// <summary>Exact sphere against a turned box, done along the box's own axes.</summary>
+    private static bool SphereTurnedBox(Vector3 centre, float radius, BoxCollider box, out Vector3 normal, out float depth)
+    {
+        var rotation = box.Owner.Rotation;
+        var boxCentre = box.WorldCenter;
+        var half = box.WorldHalfExtents;
+        var axisX = Vector3.Transform(Vector3.UnitX, rotation);
+        var axisY = Vector3.Transform(Vector3.UnitY, rotation);
+        var axisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        var d = centre - boxCentre;
+        var local = new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
+        var clamped = Vector3.Clamp(local, -half, half);
+        var closest = boxCentre + (axisX * clamped.X) + (axisY * clamped.Y) + (axisZ * clamped.Z);
+        var delta = centre - closest;
+        var distance = delta.Length();
+        if (distance > Epsilon)
+        {
+            depth = radius - distance;
+            normal = delta / distance;
+            return depth > 0;
+        }
+
+        // Centre inside the box: leave through the nearest face.
+        var room = half - Vector3.Abs(local);
+        if (room.X <= room.Y && room.X <= room.Z)
+        {
+            normal = axisX * (local.X < 0 ? -1 : 1);
+            depth = room.X + radius;
+        }
+        else if (room.Y <= room.Z)
+        {
+            normal = axisY * (local.Y < 0 ? -1 : 1);
+            depth = room.Y + radius;
+        }
+        else
+        {
+            normal = axisZ * (local.Z < 0 ? -1 : 1);
+            depth = room.Z + radius;
+        }
+
         return true;
     }
 

@@ -176,3 +176,20 @@ public class AnimatorTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class AnimatorInputTests
+{
+    [Fact]
+    public void Keys_out_of_time_order_are_sorted_with_one_error_line()
+    {
+        var test = new TestWorld(0.05f);
+        var obj = test.World.CreateObject("o");
+        var animator = obj.Add(new Animator());
+        PlacementKey At(float time, float z) => new(time, new Vector3(0, 0, z), Quaternion.Identity, Vector3.One);
+        animator.AddState(new AnimationState("Mixed", 1f, false, [new PlacementTrack(null, [At(1, 1), At(0, 0)])]));
+        Assert.Single(test.Log.Errors);
+        animator.Play("Mixed", 0, 0.5f);
+        test.Step();
+        Assert.Equal(0.5f, obj.LocalPosition.Z, 1e-4f);
+    }
+}

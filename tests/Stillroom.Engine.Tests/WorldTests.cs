@@ -248,6 +248,19 @@ public class MessageTests
             Assert.Contains("NoSuchOperation", test.Log.Errors.First().Message);
     }
 
+    private sealed class Grumpy : Component
+    {
+        public void Ping() => throw new InvalidOperationException("no");
+    }
+
+    [Fact]
+    public void A_receivers_failure_reaches_the_sender_as_itself()
+    {
+        var (test, root, _, _, _) = Tree();
+        root.Add(new Grumpy());
+        Assert.Throws<InvalidOperationException>(() => test.World.BroadcastMessage(root, "Ping"));
+    }
+
     [Fact]
     public void A_delayed_call_by_name_runs_in_the_first_frame_after_its_delay()
     {

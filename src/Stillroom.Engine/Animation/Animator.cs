@@ -32,6 +32,9 @@ public sealed class Animator : Component
 
     public void AddState(AnimationState state, int layer = 0)
     {
+        if (layer < 0)
+            layer = 0;
+        state = InTimeOrder(state);
         while (layers.Count <= layer)
         {
             layers.Add([]);
@@ -39,6 +42,30 @@ public sealed class Animator : Component
         }
 
         layers[layer].Add(state);
+    }
+
+    /// <summary>Keys out of time order would sample wrongly: they are put in order, with an error line.</summary>
+    private AnimationState InTimeOrder(AnimationState state)
+    {
+        var tracks = state.Tracks;
+        PlacementTrack[]? fixedTracks = null;
+        for (var t = 0; t < tracks.Count; t++)
+        {
+            var keys = tracks[t].Keys;
+            var ordered = true;
+            for (var k = 1; k < keys.Count && ordered; k++)
+                ordered = keys[k].Time >= keys[k - 1].Time;
+            if (ordered)
+                continue;
+            fixedTracks ??= [.. tracks];
+            fixedTracks[t] = tracks[t] with { Keys = keys.OrderBy(static k => k.Time).ToArray() };
+        }
+
+        if (fixedTracks is null)
+            return state;
+        if (Owner is not null)
+            Log.Error($"Animator on '{Owner.Name}': state \"{state.Name}\" has keys out of time order; they were sorted.");
+        return state with { Tracks = fixedTracks };
     }
 
     /// <summary>The name of the state last started on a layer, or null.</summary>

@@ -117,6 +117,34 @@ public class PhysicsStepTests
         test.StepSeconds(4);
         Assert.Equal(0.9f, lower.Owner.Position.Y, 0.03f);
         Assert.Equal(1.1f, upper.Owner.Position.Y, 0.05f);
+        Assert.True(lower.IsSleeping && upper.IsSleeping, "a settled stack sleeps");
+    }
+
+    [Fact]
+    public void A_knock_wakes_a_sleeping_prop_and_shoves_it()
+    {
+        var test = Room();
+        var box = Drop(test, new Vector3(5, 0.1f, 0), sphere: false);
+        test.StepSeconds(1);
+        Assert.True(box.IsSleeping);
+        var ball = Drop(test, new Vector3(4.5f, 0.1f, 0), sphere: true);
+        ball.Velocity = new Vector3(4, 0, 0);
+        test.StepSeconds(0.3);
+        Assert.True(box.Owner.Position.X > 5.05f, "the box was shoved along");
+        Assert.Equal(0.1f, box.Owner.Position.Y, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(3f, 0.04f, 0.2f)]
+    [InlineData(2f, 0.02f, 0.05f)]
+    public void A_fast_prop_does_not_fall_through_a_thin_board(float height, float boardThickness, float propSize)
+    {
+        var test = new TestWorld();
+        var board = test.World.CreateObject("board");
+        board.Add(new BoxCollider { Size = new Vector3(2, boardThickness, 2) });
+        var body = Drop(test, new Vector3(0, height, 0), sphere: false, size: propSize);
+        test.StepSeconds(3);
+        Assert.Equal((boardThickness + propSize) / 2, body.Owner.Position.Y, 0.01f);
     }
 
     [Fact]

@@ -20,6 +20,15 @@ public sealed class PhysicsWorld
     /// <summary>Still for this many steps in a row, a body falls asleep.</summary>
     public const int StepsToSleep = 10;
 
+    /// <summary>Longest move of a body between two contact checks, world units.</summary>
+    public const float MaxTravelPerHop = 0.025f;
+
+    /// <summary>At most this many hops per step (beyond, a very fast body may still tunnel).</summary>
+    public const int MaxHops = 8;
+
+    /// <summary>Two free bodies meeting faster than this share the knock (and a sleeping one wakes), units per second.</summary>
+    public const float WakeSpeed = 1f;
+
     private const float Epsilon = 1e-6f;
 
     private readonly World world;
@@ -221,42 +230,15 @@ public sealed class PhysicsWorld
         if (body.UseGravity)
             velocity += Gravity * step;
         velocity *= MathF.Max(0f, 1f - (body.Drag * step));
-        owner.Position += velocity * step;
 
+        // A fast body moves in short hops so that it cannot pass through a thin desk top in one step.
+        var substeps = Math.Clamp((int)MathF.Ceiling(velocity.Length() * step / MaxTravelPerHop), 1, MaxHops);
+        var hop = step / substeps;
         var touched = false;
-        for (var i = 0; i < colliders.Count; i++)
+        for (var s = 0; s < substeps; s++)
         {
-            var own = colliders[i];
-            if (colliderBodies[i] != body)
-                continue;
-            for (var j = 0; j < colliders.Count; j++)
-            {
-                var other = colliders[j];
-                var otherBody = colliderBodies[j];
-                if (otherBody == body || !Penetration(own, other, out var normal, out var depth))
-                    continue;
-                touched = true;
-                var otherDynamic = otherBody is not null && otherBody.IsActiveAndEnabled && !otherBody.IsKinematic;
-                if (otherDynamic)
-                {
-                    // Two free bodies share the push and meet at their average speed along the normal.
-                    owner.Position += normal * (depth * 0.5f);
-                    otherBody!.Owner.Position -= normal * (depth * 0.5f);
-                    otherBody.WakeUp();
-                    var otherVelocity = otherBody.Velocity;
-                    var relative = Vector3.Dot(velocity - otherVelocity, normal);
-                    if (relative < 0)
-                    {
-                        velocity -= normal * (relative * 0.5f);
-                        otherBody.SetVelocityQuiet(otherVelocity + (normal * (relative * 0.5f)));
-                    }
-                }
-                else
-                {
-                    owner.Position += normal * depth;
-                    velocity = ResolveVelocity(velocity, normal, body.Friction);
-                }
-            }
+            owner.Position += velocity * hop;
+            touched |= ResolveContacts(body, ref velocity);
         }
 
         body.SetVelocityQuiet(velocity);
@@ -273,6 +255,52 @@ public sealed class PhysicsWorld
         {
             body.StillSteps = 0;
         }
+    }
+
+    /// <summary>Pushes a body out of everything it overlaps; returns whether it touched anything.</summary>
+    private bool ResolveContacts(Rigidbody body, ref Vector3 velocity)
+    {
+        var owner = body.Owner;
+        var touched = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var own = colliders[i];
+            if (colliderBodies[i] != body)
+                continue;
+            for (var j = 0; j < colliders.Count; j++)
+            {
+                var other = colliders[j];
+                var otherBody = colliderBodies[j];
+                if (otherBody == body || !Penetration(own, other, out var normal, out var depth))
+                    continue;
+                touched = true;
+                var otherDynamic = otherBody is not null && otherBody.IsActiveAndEnabled && !otherBody.IsKinematic;
+                var relative = otherDynamic ? Vector3.Dot(velocity - otherBody!.Velocity, normal) : 0f;
+                // Resting contact: a free body bears what lies on it like the floor does, and the one being stepped
+                // yields. Only a real knock shares the push and wakes a sleeping body.
+                if (relative > -WakeSpeed)
+                    otherDynamic = false;
+                if (otherDynamic)
+                {
+                    // Two free bodies share the push and meet at their average speed along the normal.
+                    owner.Position += normal * (depth * 0.5f);
+                    otherBody!.Owner.Position -= normal * (depth * 0.5f);
+                    otherBody.WakeUp();
+                    if (relative < 0)
+                    {
+                        velocity -= normal * (relative * 0.5f);
+                        otherBody.SetVelocityQuiet(otherBody.Velocity + (normal * (relative * 0.5f)));
+                    }
+                }
+                else
+                {
+                    owner.Position += normal * depth;
+                    velocity = ResolveVelocity(velocity, normal, body.Friction);
+                }
+            }
+        }
+
+        return touched;
     }
 
     /// <summary>Kills the velocity into the surface and lets friction eat into the sliding, in proportion to the push.</summary>

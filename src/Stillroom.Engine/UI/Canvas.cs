@@ -15,7 +15,7 @@ public enum CanvasMode
 
 /// <summary>
 /// The root of a UI: its elements are the UI components on its object and below it (up to a nested canvas).
-/// Screen canvases are fitted to the window by height and centred across it. A world canvas spans its object's
+/// A screen canvas is scaled as large as fits in the window, keeping its shape, and centred (bars where the shapes differ). A world canvas spans its object's
 /// local X (canvas x to the right) and local Y (canvas y downward), centred on the object, <see cref="WorldSize"/>
 /// big, and is read by a viewer on the object's -Z side looking along +Z.
 /// </summary>
@@ -36,11 +36,20 @@ public sealed class Canvas : Component
 
     // ---- screen mode -----------------------------------------------------------------------------
 
-    /// <summary>Window pixels per canvas pixel: the canvas's height fills the window's.</summary>
-    public float ScreenScale => World.App.ScreenHeight <= 0 || PixelHeight <= 0 ? 1f : (float)World.App.ScreenHeight / PixelHeight;
+    /// <summary>Window pixels per canvas pixel: the largest that shows the whole canvas (by height on a wide window).</summary>
+    public float ScreenScale => World.App.ScreenHeight <= 0 || World.App.ScreenWidth <= 0 || PixelHeight <= 0 || PixelWidth <= 0
+        ? 1f
+        : Math.Min((float)World.App.ScreenHeight / PixelHeight, (float)World.App.ScreenWidth / PixelWidth);
 
-    /// <summary>Window position of canvas pixel (0, 0): the fitted canvas is centred across the window.</summary>
-    public Vector2 ScreenOffset => new((World.App.ScreenWidth - (PixelWidth * ScreenScale)) / 2f, 0);
+    /// <summary>Window position of canvas pixel (0, 0): the fitted canvas is centred in the window.</summary>
+    public Vector2 ScreenOffset
+    {
+        get
+        {
+            var scale = ScreenScale;
+            return new Vector2((World.App.ScreenWidth - (PixelWidth * scale)) / 2f, (World.App.ScreenHeight - (PixelHeight * scale)) / 2f);
+        }
+    }
 
     public Vector2 CanvasToScreen(Vector2 canvasPixel) => ScreenOffset + (canvasPixel * ScreenScale);
 

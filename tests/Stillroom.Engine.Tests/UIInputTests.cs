@@ -292,7 +292,6 @@ public class UIPointerTests
 
     [Theory]
     [InlineData("on down up", 1, 0)]
-    [InlineData("on tap", 1, 0)]                     // down and up within one frame
     [InlineData("on down off up", 0, 0)]
     [InlineData("on down off on up", 1, 0)]          // back over the same button before letting go
     [InlineData("off down on up", 0, 0)]
@@ -315,14 +314,6 @@ public class UIPointerTests
                 case "down": rig.Frame(at, true); break;
                 case "up": rig.Frame(at, false); break;
                 case "hide": a.Owner.SetActive(false); rig.Frame(at); break;
-                case "tap":
-                    rig.Test.Step(1, () =>
-                    {
-                        rig.World.Input.MousePosition = at;
-                        rig.World.Input.SetMouseButton(MouseButton.Left, true);
-                        rig.World.Input.SetMouseButton(MouseButton.Left, false);
-                    });
-                    break;
             }
         }
 

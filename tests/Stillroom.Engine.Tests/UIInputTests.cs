@@ -408,6 +408,36 @@ public class UIPointerTests
     }
 
     [Fact]
+    public void A_steady_frame_of_pointer_work_and_text_layout_allocates_nothing()
+    {
+        var (rig, a, _) = TwoButtons();
+        rig.World.CreateObject("camera").Add(new Camera());
+        var sign = rig.World.CreateObject("sign");
+        sign.Position = new Vector3(0, 0, 3);
+        sign.Add(new Canvas { Mode = CanvasMode.WorldSpace });
+        rig.Button("far", new UIRect(0, 0, 1280, 720), sign);
+        var label = a.Owner.Add(new UIText { Text = "Yes", Rect = a.Rect, BestFit = true });
+        rig.Frame(OnA);
+
+        long Run()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                rig.World.Input.MousePosition = i % 3 == 0 ? OnA : i % 3 == 1 ? Off : new Vector2(640, 360);
+                rig.Module.Process();
+                label.Text = "Yes";
+                _ = label.GetLayout();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Run();
+        Assert.Equal(0, Run());
+    }
+
+    [Fact]
     public void Holding_and_moving_past_the_threshold_is_a_drag_that_clicks_nothing_else()
     {
         var (rig, _, _) = TwoButtons();

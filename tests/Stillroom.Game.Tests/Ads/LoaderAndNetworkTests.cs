@@ -155,6 +155,29 @@ public class LoaderAndNetworkTests
     }
 
     [Fact]
+    public void The_overlay_hides_the_game_ui_from_the_pointer_and_its_close_button_takes_it_once_the_countdown_is_over()
+    {
+        var game = new Game(s => s.FillRate = 1);
+        var ui = game.World.CreateObject("UI");
+        ui.KeepAcrossSceneLoads();
+        var module = ui.Add(new Engine.UI.UIInputModule());
+        ui.Add(new Engine.UI.Canvas { Mode = Engine.UI.CanvasMode.ScreenSpace });
+        var under = game.World.CreateObject("Under", ui).Add(new Engine.UI.UIButton { Rect = new Engine.UI.UIRect(0, 0, 1280, 720) });
+        game.Test.StepUntil(() => game.Network.Overlay is { IsShowing: true }, 10);
+        var overlay = game.Network.Overlay!;
+        var centre = new Vector2(640, 360);
+
+        Assert.Null(module.FindButtonAt(centre));
+        Assert.Null(module.FindButtonAt(overlay.CloseButtonRect.Center));
+        game.Test.StepSeconds(5.5);
+        Assert.NotNull(module.FindButtonAt(overlay.CloseButtonRect.Center));
+
+        module.FindButtonAt(overlay.CloseButtonRect.Center)!.Click();
+        Assert.False(overlay.IsShowing);
+        Assert.Same(under, module.FindButtonAt(centre));
+    }
+
+    [Fact]
     public void A_focus_change_reaches_components_when_an_ad_covers_the_game_and_when_it_closes()
     {
         var game = new Game(s => s.FillRate = 1, new LaunchOptions { Headless = true });

@@ -77,6 +77,8 @@ public sealed class AdOverlay : Component
             countdownTexts[i] = i == 0 ? "" : "Close in " + i.ToString(CultureInfo.InvariantCulture);
 
         canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SortOrder });
+        // The ad covers the game: nothing under it takes the pointer.
+        Owner.Add(new FadeGroup { BlocksPointer = true });
         backdrop = Child("Backdrop").Add(new UIImage { Color = new Color(0.02f, 0.02f, 0.03f) });
         picture = Child("Picture").Add(new UIImage());
         badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });

@@ -79,6 +79,7 @@ public sealed class AdViewDisplay : Component
         var set = View.Kind == AdFormatKind.Banner ? AdCreatives.Banner : AdCreatives.MRec;
         creative = set[(int)((uint)View.Unit.GetHashCode() % (uint)set.Count)];
         canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = AdOverlay.SortOrder - 1 });
+        Owner.Add(new FadeGroup { BlocksPointer = true });
         strip = Child("Strip").Add(new UIImage { Color = Color.Black });
         picture = Child("Picture").Add(new UIImage { Texture = creative.Picture });
         badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });

@@ -24,9 +24,6 @@ public sealed class Application
     /// </summary>
     public bool FocusSuppressed { get; set; }
 
-    /// <summary>While set, the host shows the OS cursor and leaves it free, whatever the cursor lock states say.</summary>
-    public bool CursorReleased { get; set; }
-
     /// <summary>Frames per second the host aims for; -1 means as fast as it can (or vsync).</summary>
     public int TargetFrameRate { get; set; } = -1;
 

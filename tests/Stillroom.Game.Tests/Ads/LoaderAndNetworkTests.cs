@@ -133,12 +133,14 @@ public class LoaderAndNetworkTests
         game.Click(overlay.CloseButtonRect.Center);
         Assert.False(overlay.IsShowing);
 
+        // The look hides the touch layer's cursor; the ad shows it while up and leaves it hidden after.
+        game.World.Touch.CursorVisible = false;
         game.World.FindFirst<HookCalls>()!.ChooseLanguage();
         game.Test.Step();
         Assert.True(overlay.IsShowing);
         Assert.Equal(AdFormatKind.AppOpen, overlay.Format);
         Assert.False(game.World.App.HasFocus);
-        Assert.True(game.World.App.CursorReleased);
+        Assert.True(game.World.Touch.CursorVisible);
         Assert.Contains(overlay.Headline, AdCreatives.FullScreen.Select(c => c.Headline));
 
         game.Click(overlay.CloseButtonRect.Center);
@@ -148,7 +150,7 @@ public class LoaderAndNetworkTests
 
         Assert.False(overlay.IsShowing);
         Assert.True(game.World.App.HasFocus);
-        Assert.False(game.World.App.CursorReleased);
+        Assert.False(game.World.Touch.CursorVisible);
         Assert.True(game.Sdk.AppOpen.IsLoading(game.Settings.AppOpenAdUnitId));
         Assert.Contains("Interstitial loaded", game.Lines);
         Assert.Contains("Interstitial dismissed", game.Lines);

@@ -9,8 +9,8 @@ namespace Stillroom.Game.Ads.Sdk;
 
 /// <summary>
 /// A full-screen ad of the in-game network, drawn over everything: the picture, its lines, an "AD" mark, a
-/// countdown, and a close button that works once the countdown is over. While it is up the game has no focus and
-/// the OS cursor is free, as when another app covers a phone's game.
+/// countdown, and a close button that works once the countdown is over. While it is up the game has no focus (so
+/// the host frees the locked cursor) and the cursor is shown, as when another app covers a phone's game.
 /// </summary>
 public sealed class AdOverlay : Component
 {
@@ -38,6 +38,7 @@ public sealed class AdOverlay : Component
     private int shownCountdown = -1;
     private bool clicked;
     private bool countdownOver;
+    private bool cursorVisibleAfter;
 
     /// <summary>The network that showed the ad and hears how it ends.</summary>
     internal LocalAdNetwork Network { get; init; } = null!;
@@ -115,7 +116,8 @@ public sealed class AdOverlay : Component
         UpdateCountdown();
         Owner.SetActive(true);
         World.App.FocusSuppressed = true;
-        World.App.CursorReleased = true;
+        cursorVisibleAfter = World.Touch.CursorVisible;
+        World.Touch.CursorVisible = true;
     }
 
     /// <summary>Closes the ad if its countdown is over; the network then reports it hidden.</summary>
@@ -126,7 +128,7 @@ public sealed class AdOverlay : Component
         IsShowing = false;
         Owner.SetActive(false);
         World.App.FocusSuppressed = false;
-        World.App.CursorReleased = false;
+        World.Touch.CursorVisible = cursorVisibleAfter;
         Network.OnOverlayClosed(Format, Unit);
         return true;
     }
@@ -135,6 +137,13 @@ public sealed class AdOverlay : Component
     {
         if (!IsShowing)
             return;
+        // Whoever hides the cursor while the ad is up (the look, starting under it) gets its wish once the ad closes.
+        if (!World.Touch.CursorVisible)
+        {
+            cursorVisibleAfter = false;
+            World.Touch.CursorVisible = true;
+        }
+
         if (World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight)
             LayOut();
         UpdateCountdown();
@@ -159,7 +168,7 @@ public sealed class AdOverlay : Component
         if (!IsShowing)
             return;
         World.App.FocusSuppressed = false;
-        World.App.CursorReleased = false;
+        World.Touch.CursorVisible = cursorVisibleAfter;
     }
 
     private void OnCloseClicked() => TryClose();

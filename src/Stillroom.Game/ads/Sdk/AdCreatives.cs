@@ -18,9 +18,9 @@ public static class AdCreatives
         ("BOLT & BAR LOCKS", "IS YOUR DOOR REALLY SHUT?", new(0.15f, 0.02f, 0.02f), new(0.40f, 0.10f, 0.08f), new(1.00f, 0.35f, 0.25f)),
     ];
 
-    private static readonly Lazy<AdCreative[]> FullScreenSet = new(() => Make(160, 90));
-    private static readonly Lazy<AdCreative[]> BannerSet = new(() => Make(128, 20));
-    private static readonly Lazy<AdCreative[]> MRecSet = new(() => Make(120, 100));
+    private static readonly Lazy<AdCreative[]> FullScreenSet = new(() => Make(160, 90, withShape: true));
+    private static readonly Lazy<AdCreative[]> BannerSet = new(() => Make(128, 20, withShape: false));
+    private static readonly Lazy<AdCreative[]> MRecSet = new(() => Make(120, 100, withShape: true));
 
     public static IReadOnlyList<AdCreative> FullScreen => FullScreenSet.Value;
 
@@ -28,13 +28,13 @@ public static class AdCreatives
 
     public static IReadOnlyList<AdCreative> MRec => MRecSet.Value;
 
-    private static AdCreative[] Make(int width, int height)
+    private static AdCreative[] Make(int width, int height, bool withShape)
     {
         var result = new AdCreative[Products.Length];
         for (var p = 0; p < Products.Length; p++)
         {
             var (headline, tagline, top, bottom, accent) = Products[p];
-            var texture = new Texture(width, height, Paint(width, height, p, top, bottom, accent))
+            var texture = new Texture(width, height, Paint(width, height, p, top, bottom, accent, withShape))
             {
                 Name = $"ad creative {p} {width}x{height}",
                 Filter = FilterMode.Point,
@@ -45,8 +45,8 @@ public static class AdCreatives
         return result;
     }
 
-    /// <summary>A vertical gradient, a round shape for the product, a band of stripes and a one-pixel frame.</summary>
-    private static byte[] Paint(int width, int height, int variant, Color top, Color bottom, Color accent)
+    /// <summary>A vertical gradient, a round shape for the product (not on banners, whose line needs the room), a band of stripes and a one-pixel frame.</summary>
+    private static byte[] Paint(int width, int height, int variant, Color top, Color bottom, Color accent, bool withShape)
     {
         var pixels = new byte[width * height * 4];
         var cx = width * (0.25f + (0.25f * variant));
@@ -60,7 +60,7 @@ public static class AdCreatives
                 var c = row;
                 var dx = x - cx;
                 var dy = y - cy;
-                if ((dx * dx) + (dy * dy) <= radius * radius)
+                if (withShape && (dx * dx) + (dy * dy) <= radius * radius)
                     c = Color.Lerp(accent, Color.White, 0.25f * ((x + y) & 1));
                 else if (y > height * 0.8f && ((x / 4) + variant) % 2 == 0)
                     c = Color.Lerp(row, accent, 0.5f);

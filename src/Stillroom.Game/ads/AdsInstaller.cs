@@ -7,9 +7,12 @@ namespace Stillroom.Game.Ads;
 /// <summary>Puts the in-game ad network behind the world's SDK and builds the ad objects that scenes hold.</summary>
 public static class AdsInstaller
 {
-    /// <summary>The local network, configured from the settings (off with --no-ads or ads.enabled false).</summary>
+    /// <summary>The local network, configured from the settings (off with --no-ads or ads.enabled false), unless one is in place.</summary>
     public static AdSdk Install(World world, GameContext context)
     {
+        // A network already in place (a test's scripted one) stays: whoever installed it decides how ads answer.
+        if (AdSdk.IsInstalled(world))
+            return AdSdk.For(world);
         var settings = context.Settings.Ads;
         var enabled = settings.Enabled && !context.Options.NoAds;
         // Headless runs have no window to click a close button in, and the built-in player plays the game rather

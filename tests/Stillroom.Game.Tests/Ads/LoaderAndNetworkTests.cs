@@ -68,6 +68,26 @@ public class LoaderAndNetworkTests
     }
 
     [Fact]
+    public void The_game_starts_in_the_loader_and_reaches_the_room_by_itself_with_the_controller_and_pacing_there()
+    {
+        var test = new TestWorld(0.25f);
+        var network = new ScriptedAdNetwork();
+        AdSdk.Install(test.World, network);
+        var context = new GameContext(new GameSettings(), new LaunchOptions { Headless = true });
+        StillroomGame.Install(test.World, context);
+
+        test.World.Scenes.LoadNow(StillroomGame.FirstScene(context));
+        Assert.Equal(StillroomGame.LoaderSceneIndex, test.World.Scenes.ActiveIndex);
+        test.StepUntil(() => test.World.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex, 3.5);
+        test.Step();
+
+        Assert.NotNull(AdController.Instance);
+        Assert.NotNull(test.World.FindFirst<AdManager>());
+        Assert.Same(network, AdSdk.For(test.World).Network);
+        Assert.Contains("VELTRA SDK Initialized", test.Log.Messages);
+    }
+
+    [Fact]
     public void Loadscence_from_the_loader_loads_index_1_and_the_controller_and_its_banner_survive()
     {
         var game = new Game(s => s.FillRate = 1);

@@ -83,7 +83,7 @@ public sealed class AdsSettings
     public string LevelWinInterstitialAdUnitId { get; set; } = "5f0bb8ae5be9efda";
 
     [RegularExpression(UnitPattern), PasswordPropertyText(true)]
-    public string LevelLoseInterstitialAdUnitId { get; set; } = "3ed90c4cf8ef4212";
+    public string LevelLoseInterstitialAdUnitId { get; set; } = "17b5a550ef4f3110";
 
     /// <summary>Share of loads that the in-game network fills, 0 to 1.</summary>
     [Range(0.0, 1.0)]

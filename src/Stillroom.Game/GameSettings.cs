@@ -11,6 +11,8 @@ public sealed class GameSettings
     public WindowSettings Window { get; set; } = new();
 
     public InputSettings Input { get; set; } = new();
+
+    public SurveySettings Survey { get; set; } = new();
 }
 
 public sealed class WindowSettings
@@ -29,4 +31,11 @@ public sealed class InputSettings
     /// <summary>Look-axis units per pixel of mouse motion.</summary>
     [Range(0.001, 10.0)]
     public float MouseSensitivity { get; set; } = 0.1f;
+}
+
+public sealed class SurveySettings
+{
+    /// <summary>Row index the survey starts from; the first row shown is the next one (0 opens on "Start Survey?").</summary>
+    [Range(0, 41)]
+    public int StartQuestion { get; set; }
 }

@@ -212,6 +212,9 @@ public sealed partial class SurveyPanel : Component
         StartRoutine(questions[currentQuestion].enumerator);
     }
 
+    /// <summary>Whether a row may name this routine.</summary>
+    internal bool HasRoutine(string name) => routines.ContainsKey(name);
+
     /// <summary>Starts a completion routine by its name; an unknown name starts nothing and the survey waits.</summary>
     private void StartRoutine(string name)
     {

@@ -33,16 +33,23 @@ public sealed class MainUI : Singleton<MainUI>
 
     private bool visible;
 
+    /// <summary>The action word last put on the prompt (kept even when the HUD has no prompt line).</summary>
+    internal string PromptText { get; private set; } = "";
+
+    /// <summary>The prompt visibility last requested.</summary>
+    internal bool PromptVisible => visible;
+
     private Sequence? fade;
 
     // A HUD made on an empty scene has no overlay; its fades still run on this value so callers waiting for
     // black are not left hanging.
     private float detachedOpacity;
 
-    private float Opacity
+    /// <summary>The overlay's opacity (0 clear, 1 black).</summary>
+    internal float Opacity
     {
         get => blackout.IsAlive() ? blackout!.Alpha : detachedOpacity;
-        set
+        private set
         {
             if (blackout.IsAlive())
                 blackout!.Alpha = value;
@@ -72,6 +79,7 @@ public sealed class MainUI : Singleton<MainUI>
     public void SetInteractText(string action, string name)
     {
         _ = name;
+        PromptText = action;
         if (interactText.IsAlive())
             interactText!.Text = action;
     }

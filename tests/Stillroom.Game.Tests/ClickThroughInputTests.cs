@@ -7,7 +7,7 @@ namespace Stillroom.Game.Tests;
 
 public class ClickThroughInputTests
 {
-    [Fact(Skip = "needs UI hit testing")]
+    [Fact]
     public void A_click_at_the_centre_of_the_view_over_the_yes_button_answers_the_row()
     {
         var f = new SurveyFixture(0.05f, startQuestion: 1, startNow: false);

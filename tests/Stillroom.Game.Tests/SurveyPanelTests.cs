@@ -226,19 +226,38 @@ public class SurveyPanelTests
     }
 
     [Fact]
-    public void The_best_fit_ceiling_is_measured_once_per_row_on_the_whole_text()
+    public void The_best_fit_ceiling_is_measured_once_per_row_on_the_whole_text_so_letters_keep_one_size()
     {
         var f = new SurveyFixture(0.05f, startQuestion: 1);
+        f.Panel.englishtext();
         var text = f.Panel.questions[2].text;
         var expected = new LaidOutText();
-        TextLayout.TryLayout(text, f.Question.Rect.Width, f.Question.Rect.Height, new TextSettings(
-            f.Question.FontSize, f.Question.LineSpacing, f.Question.Alignment, f.Question.WordWrap, f.Question.BestFit,
-            f.Question.BestFitMinSize, 99999, 1f), expected);
+        TextLayout.TryLayout(text, f.Question.Rect.Width, f.Question.Rect.Height,
+            f.Question.Settings with { BestFitMaxSize = 99999 }, expected);
         Assert.Equal(expected.FontSize, f.Question.BestFitMaxSize);
-        f.Question.BestFitMaxSize = -1;
-        f.Panel.englishtext();
-        f.Test.StepSeconds(2.5);
-        Assert.Equal(-1, f.Question.BestFitMaxSize);
+        Assert.True(expected.FontSize > f.Question.BestFitMinSize);
+
+        // Every prefix is laid out at the size of the whole line.
+        var sizes = new HashSet<int>();
+        while (f.Panel.currentChar < text.Length || f.Question.Text.Length < text.Length)
+        {
+            f.Test.Step();
+            if (f.Question.Text.Length > 0)
+                sizes.Add(f.Question.ChosenFontSize);
+        }
+
+        Assert.Equal([expected.FontSize], sizes);
+    }
+
+    [Fact]
+    public void A_line_too_long_for_the_terminal_logs_that_it_cannot_fit_and_the_survey_goes_on()
+    {
+        var f = new SurveyFixture(0.05f, startQuestion: 1);
+        f.Panel.questions[3] = new Question(string.Concat(Enumerable.Repeat("endless words ", 400)), true, "DefaultCompletion");
+        f.Answer();
+        Assert.Equal(3, f.Panel.currentQuestion);
+        Assert.Equal(["Failed to generate fit size"], f.Errors);
+        Assert.Equal(f.Question.BestFitMinSize, f.Question.BestFitMaxSize);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
-using Stillroom.Engine.Text;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Player;
@@ -61,7 +60,6 @@ public sealed partial class SurveyPanel : Component
     public bool eitherButtonClicked;
 
     private readonly Dictionary<string, Func<IEnumerator<Wait>>> routines = [];
-    private readonly LaidOutText fitLayout = new();
 
     // The display cuts the shown text only when what it would show changes, so a steady frame allocates nothing.
     private string? displayedSource;
@@ -255,18 +253,10 @@ public sealed partial class SurveyPanel : Component
     {
         text.BestFitMaxSize = UnboundedFitSize;
         text.InvalidateLayout();
-        var settings = new TextSettings(
-            FontSize: text.FontSize,
-            LineSpacing: text.LineSpacing,
-            Alignment: text.Alignment,
-            WordWrap: text.WordWrap,
-            BestFit: text.BestFit,
-            BestFitMinSize: text.BestFitMinSize,
-            BestFitMaxSize: text.BestFitMaxSize,
-            Scale: 1f);
-        if (!TextLayout.TryLayout(text.Text, text.Rect.Width, text.Rect.Height, settings, fitLayout))
+        // The element's own settings at scale 1, in its rectangle; a text too long even at the smallest size fails.
+        if (!text.TryGenerateBestFit(out var size))
             Log.Error("Failed to generate fit size");
-        text.BestFitMaxSize = fitLayout.FontSize;
+        text.BestFitMaxSize = size;
     }
 
     /// <summary>The plainest routine: the row is done when an answer button has been clicked.</summary>

@@ -122,3 +122,21 @@ public class RoomShellTests
         Assert.False(panel.startpanel.ActiveSelf);
     }
 }
+
+public class RoomSteadyStateTests
+{
+    [Fact]
+    public void A_room_waiting_for_an_answer_allocates_nothing_per_frame()
+    {
+        var test = new TestWorld(0.02f);
+        StillroomGame.Install(test.World, new GameContext(new GameSettings(), new LaunchOptions { Headless = true }));
+        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
+        test.Step();
+        test.World.FindFirst<SurveyPanel>()!.englishtext();
+        test.StepSeconds(4);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+            test.World.RunFrame(0.02f, i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -123,6 +123,32 @@ public class RoomShellTests
     }
 }
 
+public class RoomPointerTests
+{
+    [Fact]
+    public void The_start_panel_keeps_the_answer_buttons_from_the_pointer_until_a_language_is_picked()
+    {
+        var test = new TestWorld(0.05f);
+        StillroomGame.Install(test.World, new GameContext(new GameSettings(), new LaunchOptions { Headless = true }));
+        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
+        test.Step();
+        var panel = test.World.FindFirst<SurveyPanel>()!;
+        test.StepUntil(() => panel.buttonYes!.Owner.ActiveSelf, 10);
+
+        // A point on the yes button that the start panel's own buttons leave free.
+        var canvas = panel.Owner.Get<Canvas>()!;
+        var camera = test.World.Graphics.MainCamera!;
+        var viewport = camera.WorldToViewportPoint(canvas.CanvasToWorld(new Vector2(65, 245)));
+        var pixel = new Vector2(viewport.X * test.World.App.ScreenWidth, (1 - viewport.Y) * test.World.App.ScreenHeight);
+        var module = test.World.FindFirst<FirstPersonInputModule>()!;
+        Assert.Null(module.FindButtonAt(pixel));
+
+        panel.englishtext();
+        test.Step();
+        Assert.Same(panel.buttonYes, module.FindButtonAt(pixel));
+    }
+}
+
 public class RoomSteadyStateTests
 {
     [Fact]

@@ -285,6 +285,8 @@ public static class RoomShell
 
         // The start panel is built last so that it lies over the question and the buttons.
         var startPanel = world.CreateObject("Start Panel", screen);
+        // It hides the answer buttons from the pointer too: no row can be answered before a language is picked.
+        startPanel.Add(new FadeGroup { Alpha = 1f, BlocksPointer = true });
         startPanel.Add(new UIImage { Rect = new UIRect(0, 0, ScreenPixelsWide, ScreenPixelsHigh), Color = ScreenBack });
         world.CreateObject("Start Title", startPanel).Add(new UIText
         {

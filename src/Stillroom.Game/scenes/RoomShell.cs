@@ -24,6 +24,9 @@ public static class RoomShell
     // Where a held prop is carried, relative to the camera (right, up, forward).
     private static readonly Vector3 HoldOffset = new(0.16f, -0.14f, 0.42f);
 
+    // Degrees the seated view starts below the horizon.
+    private const float SeatedGlanceDown = 6f;
+
     // The HUD lines stand this far in front of the camera.
     private const float HudDistance = 0.5f;
 
@@ -188,6 +191,8 @@ public static class RoomShell
     {
         var rig = world.CreateObject("Player");
         rig.LocalPosition = RoomPlan.Eye;
+        // A seated glance: a little down, so the keyboard and desk sit in view under the terminal.
+        rig.LocalRotation = RotationMath.FromEuler(SeatedGlanceDown, 0f, 0f);
         rig.Add(new Camera { FieldOfView = 60f, IsMain = true, NearClip = 0.03f, FarClip = 500f });
         rig.Add(new AudioListener());
         rig.Add(new SmoothMouseLook());

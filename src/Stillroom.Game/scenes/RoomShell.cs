@@ -212,14 +212,16 @@ public static class RoomShell
         prompt.LocalScale = Vector3.Zero;
         var promptText = prompt.Add(new TextMesh
         {
-            LineHeight = 0.018f, Color = new Color(0.92f, 0.9f, 0.82f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
+            LineHeight = 0.024f, Color = new Color(0.92f, 0.9f, 0.82f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
         });
 
+        // At 60 degrees and 720 lines these heights give whole screen pixels per font pixel (3 and 2), so the
+        // pixel font stays crisp; the longest closing line still fits the width.
         var dialog = world.CreateObject("Dialog", hud);
         dialog.LocalPosition = new Vector3(0f, -0.2f, HudDistance);
         var dialogText = dialog.Add(new TextMesh
         {
-            LineHeight = 0.0095f, Color = new Color(0.85f, 0.88f, 0.95f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
+            LineHeight = 0.016f, Color = new Color(0.85f, 0.88f, 0.95f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
         });
 
         var animator = hud.Add(new Animator());

@@ -75,7 +75,7 @@ public class ThunderTests
         var mirror = new GameRandom(99);
         var firstWait = mirror.Range(5f, 35f);
         test.Step();
-        Assert.Equal(test.World.Time.Now - (1 / 64.0) + firstWait, storm.waitTime, 5);
+        Assert.Equal(test.World.Time.Now + firstWait, storm.waitTime, 5);
 
         storm.Thunder();
         var a = mirror.Range(-30f, 30f);

@@ -27,37 +27,36 @@ public static class ImageDecoder
         }
 
         // The decoder tolerates damaged PNG data and would show garbage; the checksums catch it first.
-        if (isPng && !CheckPngChunks(bytes, out error))
-            return false;
-
-        ImageInfo? info;
-        try
+        long width, height;
+        if (isPng)
         {
-            using var stream = new MemoryStream(bytes, writable: false);
-            info = ImageInfo.FromStream(stream);
+            if (!CheckPngChunks(bytes, out error))
+                return false;
+            width = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16));
+            height = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20));
         }
-        catch (Exception e)
-        {
-            error = $"unreadable header ({e.Message})";
-            return false;
-        }
-
-        if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+        else if (!ReadHeader(bytes, out width, out height))
         {
             error = "unreadable header";
             return false;
         }
 
-        if ((long)header.Width * header.Height > maxPixels)
+        if (width <= 0 || height <= 0)
         {
-            error = $"{header.Width}x{header.Height} pixels is over the limit of {maxPixels}";
+            error = "unreadable header";
+            return false;
+        }
+
+        if (width * height > maxPixels)
+        {
+            error = $"{width}x{height} pixels is over the limit of {maxPixels}";
             return false;
         }
 
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image is null || image.Width != header.Width || image.Height != header.Height ||
+            if (image is null || image.Width != width || image.Height != height ||
                 image.Data is null || image.Data.Length != (long)image.Width * image.Height * 4)
             {
                 error = "the image does not decode";
@@ -71,6 +70,23 @@ public static class ImageDecoder
         catch (Exception e)
         {
             error = $"the image does not decode ({e.Message})";
+            return false;
+        }
+    }
+
+    private static bool ReadHeader(byte[] bytes, out long width, out long height)
+    {
+        width = height = 0;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            if (ImageInfo.FromStream(stream) is not { } info)
+                return false;
+            (width, height) = (info.Width, info.Height);
+            return true;
+        }
+        catch (Exception)
+        {
             return false;
         }
     }
@@ -104,7 +120,7 @@ public static class ImageDecoder
             }
 
             var type = typeAndData[..4];
-            if (first && !type.SequenceEqual("IHDR"u8))
+            if (first && (!type.SequenceEqual("IHDR"u8) || length != 13))
             {
                 error = "corrupt PNG (no header chunk)";
                 return false;

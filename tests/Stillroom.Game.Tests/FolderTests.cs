@@ -265,8 +265,6 @@ public partial class FolderTests
 
             Assert.Same(desk!.SceneTexture, desk.Shown);
             var lines = desk.FolderLines.ToList();
-            if (Environment.GetEnvironmentVariable("DUMP_FOLDER_LINES") is { } dump)
-                File.AppendAllLines(dump, lines.Select(l => $"{kind}: {l}"));
             Assert.Equal(listed || kind == "missing folder" ? 1 : 0, lines.Count);
             Assert.True(desk.Folder.hasImage);
             // Nothing is ever written to the player's folders.

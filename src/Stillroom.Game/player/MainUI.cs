@@ -4,6 +4,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Ads;
 
 namespace Stillroom.Game.Player;
 
@@ -68,10 +69,8 @@ public sealed class MainUI : Singleton<MainUI>
             dialogText!.Text = "";
     }
 
-    /// <summary>Hook for the ads: the banner is asked for before anything else the HUD does. Filled in by the ad hooks.</summary>
-    private void RequestBanner()
-    {
-    }
+    /// <summary>The banner is asked for before anything else the HUD does.</summary>
+    private static void RequestBanner() => AdHooks.OnHudCreated();
 
     protected override void OnStart() => animator = Owner.Get<Animator>();
 

@@ -312,6 +312,7 @@ public static class RoomShell
             buttonYes = buttonYes,
             buttonNo = buttonNo,
             startQuestion = context.Settings.Survey.StartQuestion,
+            AppOpenAdUnitId = context.Settings.Ads.AppOpenAdUnitId,
             window = props?.Window,
             otherHouse = props?.OtherHouse,
             endingSong = props?.EndingSong,

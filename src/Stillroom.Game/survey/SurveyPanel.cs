@@ -2,6 +2,7 @@ using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Ads;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
 
@@ -41,7 +42,8 @@ public sealed partial class SurveyPanel : Component
     public UIButton? buttonNo;
     public int startQuestion;
 
-    // The ad hooks declare the app-open unit identifier here.
+    /// <summary>The app-open ad unit the start-up asks for: the same setting as the ad controller's.</summary>
+    public string AppOpenAdUnitId = new AdsSettings().AppOpenAdUnitId;
 
     public SmoothMouseLook? player;
     public AlarmClock? alarmClock;
@@ -103,15 +105,11 @@ public sealed partial class SurveyPanel : Component
         StartSequence(DefaultCompletion());
     }
 
-    /// <summary>Hook for the ads: the room's ad requests come first in start-up. Filled in by the ad hooks.</summary>
-    private void RequestAds()
-    {
-    }
+    /// <summary>The room's ad requests come first in start-up: the app-open load, then the banner's set-up.</summary>
+    private void RequestAds() => AdHooks.OnSurveyStartup(AppOpenAdUnitId);
 
-    /// <summary>Hook for the ads: the calls made when the player picks a language. Filled in by the ad hooks.</summary>
-    private void OnLanguageChosen()
-    {
-    }
+    /// <summary>Picking a language shows the banner, then the app-open ad if one has loaded.</summary>
+    private void OnLanguageChosen() => AdHooks.OnLanguageChosen();
 
     /// <summary>Bound to the start panel's "English" button.</summary>
     public void englishtext()

@@ -88,6 +88,38 @@ public class LoaderAndNetworkTests
     }
 
     [Fact]
+    public void In_the_room_the_hud_shows_the_banner_the_survey_asks_for_an_app_open_ad_and_picking_a_language_shows_it()
+    {
+        var test = new TestWorld(0.25f);
+        var network = new ScriptedAdNetwork();
+        var sdk = AdSdk.Install(test.World, network);
+        var settings = new GameSettings();
+        var context = new GameContext(settings, new LaunchOptions { Headless = true });
+        StillroomGame.Install(test.World, context);
+        test.World.Scenes.LoadNow(StillroomGame.FirstScene(context));
+        network.Fail(AdFormatKind.AppOpen);
+        network.Journal.Clear();
+
+        test.StepUntil(() => test.World.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex, 3.5);
+        test.Step();
+
+        var appOpen = settings.Ads.AppOpenAdUnitId;
+        var banner = settings.Ads.BannerAdUnitId;
+        // Before the room, the start-up handler set the banner up again (still hidden); the room's calls follow.
+        var roomCalls = network.Journal.Where(c => c.Contains("AppOpen", StringComparison.Ordinal) || c.Contains("Banner", StringComparison.Ordinal))
+            .SkipWhile(c => c.EndsWith("hidden", StringComparison.Ordinal)).ToList();
+        Assert.Equal([$"view Banner {banner} shown", $"load AppOpen {appOpen}", $"view Banner {banner} shown", $"view Banner {banner} shown"], roomCalls);
+
+        network.Fill(AdFormatKind.AppOpen);
+        var panel = test.World.FindFirst<Survey.SurveyPanel>()!;
+        panel.englishtext();
+
+        Assert.Equal($"show AppOpen {appOpen}", network.Journal[^1]);
+        Assert.True(panel.english);
+        Assert.True(sdk.Banner.Find(banner)!.Visible);
+    }
+
+    [Fact]
     public void Loadscence_from_the_loader_loads_index_1_and_the_controller_and_its_banner_survive()
     {
         var game = new Game(s => s.FillRate = 1);

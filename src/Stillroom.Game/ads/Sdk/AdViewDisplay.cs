@@ -77,7 +77,11 @@ public sealed class AdViewDisplay : Component
             return;
         built = true;
         var set = View.Kind == AdFormatKind.Banner ? AdCreatives.Banner : AdCreatives.MRec;
-        creative = set[(int)((uint)View.Unit.GetHashCode() % (uint)set.Count)];
+        // The same unit always shows the same picture (string hashes change from run to run).
+        var pick = 0;
+        foreach (var c in View.Unit)
+            pick += c;
+        creative = set[pick % set.Count];
         canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = AdOverlay.SortOrder - 1 });
         Owner.Add(new FadeGroup { BlocksPointer = true });
         strip = Child("Strip").Add(new UIImage { Color = Color.Black });

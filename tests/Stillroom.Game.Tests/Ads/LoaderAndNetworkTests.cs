@@ -301,6 +301,25 @@ public class LoaderAndNetworkTests
     }
 
     [Fact]
+    public void Frames_with_the_banner_up_and_a_full_screen_ad_counting_down_allocate_nothing()
+    {
+        // Every unit fills, so no ad event (and its log line) falls into the measured frames.
+        var game = new Game(s => { s.FillRate = 1; s.FullScreenAdSeconds = 60; s.RewardedInterstitialAdUnitId = "0123456789abcdef"; });
+        game.Test.StepUntil(() => game.Network.Overlay is { IsShowing: true }, 10);
+        game.Test.StepSeconds(20);
+        game.Test.Step(1, () => game.World.Input.MousePosition = new Vector2(5, 700));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+            game.World.RunFrame(0.25f, 100 + i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(game.Network.Overlay!.IsShowing);
+        Assert.Contains(game.World.FindAll<AdViewDisplay>(), d => d.IsDrawn);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void No_log_line_ever_holds_the_sdk_key_or_a_unit_identifier()
     {
         var game = new Game(s => { s.FillRate = 0.5f; s.UseTimedAds = true; s.AdsClampMin = 5; s.AdsClampMax = 10; }, new LaunchOptions { Headless = true });

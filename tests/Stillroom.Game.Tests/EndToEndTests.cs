@@ -62,7 +62,7 @@ public class EndToEndTests
 
         Assert.True(run.QuitByGame, $"the game did not end by itself; last lines: {string.Join(" | ", run.Log.TakeLast(8).Select(e => e.ToString()))}");
         Assert.Equal(0, run.ExitCode);
-        Assert.Empty(run.Log.Where(e => e.Level == LogLevel.Error));
+        AssertNoErrors(run);
         Assert.Equal("Application quit", run.Log[^1].Message);
 
         var advances = run.Advances;
@@ -85,7 +85,13 @@ public class EndToEndTests
         var lines = run.Log.Select(e => e.Message).ToList();
         Assert.True(lines.IndexOf("Alarm activated!") < lines.IndexOf("Lights off!"));
         Assert.True(lines.IndexOf("Lights off!") < lines.IndexOf("Lights on!"));
-        Assert.True(lines.IndexOf("Lights on!") < lines.IndexOf("Door Opened") || lines.IndexOf("Door Opened") > 0);
+        Assert.True(lines.IndexOf("Lights on!") < lines.IndexOf("Door Opened"));
+    }
+
+    private static void AssertNoErrors(Run run)
+    {
+        var errors = run.Log.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
+        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
     }
 
     [Fact]
@@ -94,7 +100,7 @@ public class EndToEndTests
         var run = Play("en", answerNoFirst: true, quitAfter: 30);
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Empty(run.Log.Where(e => e.Level == LogLevel.Error));
+        AssertNoErrors(run);
         Assert.Equal(2, run.Advances.Length);
         Assert.Contains(run.Log, e => e.Message == "Base button clicked!");
         Assert.Null(run.World.FindFirst<Survey.SurveyPanel>());

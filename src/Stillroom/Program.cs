@@ -6,6 +6,7 @@ using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Platform;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
+using Stillroom.Game.Scenes;
 
 namespace Stillroom;
 
@@ -57,7 +58,14 @@ public static class Program
         using (backend)
         {
             StillroomGame.Install(world, context);
-            world.Scenes.LoadNow(StillroomGame.FirstScene(context));
+            var firstScene = StillroomGame.FirstScene(context);
+            if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
+            {
+                Console.Error.WriteLine($"No test scene named '{testScene}' (there is: {TestScene.WindowTest}).");
+                return UsageError;
+            }
+
+            world.Scenes.LoadNow(firstScene);
             var host = new GameHost(world, backend, new HostOptions
             {
                 FixedDeltaTime = options.FixedDeltaTime,

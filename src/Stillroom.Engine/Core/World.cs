@@ -245,6 +245,18 @@ public sealed partial class World
         return [.. list];
     }
 
+    /// <summary>All components of the kind on active objects, in scene order, into a list the caller reuses (no allocation).</summary>
+    public void FindAll<T>(List<T> results)
+        where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+        {
+            if (!c.IsDestroyed && c is T t && c.Owner.ActiveInHierarchy)
+                results.Add(t);
+        }
+    }
+
     public SceneObject? FindObject(string name) => objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == name);
 
     // ---- messages by operation name -------------------------------------------------------------

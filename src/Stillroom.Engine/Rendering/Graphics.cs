@@ -28,6 +28,9 @@ public sealed class Graphics
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
+    /// <summary>Light every lit surface gets whatever lamps are on.</summary>
+    public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
+
     /// <summary>The first active, enabled camera tagged main; null when there is none.</summary>
     public Camera? MainCamera
     {
@@ -58,6 +61,30 @@ public sealed class Graphics
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/>, scaling, through a material or plainly.</summary>
     public void Blit(RenderImage source, RenderImage destination, Material? material = null) =>
         Device?.Blit(source, destination, material);
+
+    /// <summary>The enabled components on the camera's object that take its finished image, in order, into <paramref name="results"/>.</summary>
+    public void GetCameraImageHandlers(Camera camera, List<Component> results)
+    {
+        results.Clear();
+        foreach (var c in camera.Owner.Components)
+        {
+            if (c.HandlesCameraImage && c.IsActiveAndEnabled)
+                results.Add(c);
+        }
+    }
+
+    /// <summary>Hands a camera's finished image to one handler; a failure is logged and the frame goes on.</summary>
+    public void RunCameraImage(Component handler, RenderImage source, RenderImage destination)
+    {
+        try
+        {
+            handler.OnCameraImage(source, destination);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"{handler.GetType().Name}.{nameof(Component.OnCameraImage)} on '{handler.Owner.Name}' failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     /// <summary>The backend's drawing device while a frame is drawn; null when headless.</summary>
     public IGraphicsDevice? Device { get; set; }

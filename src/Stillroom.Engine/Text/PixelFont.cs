@@ -1,7 +1,12 @@
 namespace Stillroom.Engine.Text;
 
 /// <summary>One glyph of the pixel font: a cell of <see cref="PixelFont.CellHeight"/> rows, each a bit mask.</summary>
-public readonly record struct Glyph(char Character, int Width, ushort[] Rows);
+public readonly record struct Glyph(char Character, int Width, ushort[] Rows)
+{
+    /// <summary>Whether pixel (x, row) is ink: bit Width - 1 - x of the row, so a row reads left to right like its binary literal.</summary>
+    public bool IsSet(int x, int row) =>
+        x >= 0 && x < Width && (uint)row < (uint)Rows.Length && ((Rows[row] >> (Width - 1 - x)) & 1) != 0;
+}
 
 /// <summary>
 /// The game's own bitmap font, defined in code: printable ASCII and Cyrillic (А–я, Ё, ё), one pixel style.

@@ -19,8 +19,10 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput(Log log)
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        var mayHaveDevice = MayHaveDevice();
+        if (mayHaveDevice)
+            Raylib_cs.Raylib.InitAudioDevice();
+        if (!mayHaveDevice || !Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             log.Info("No audio device: the game runs silently.");
             return;
@@ -33,6 +35,21 @@ internal sealed unsafe class AudioOutput : IDisposable
     }
 
     public bool IsOpen { get; }
+
+    /// <summary>
+    /// On Linux, whether any sound card or sound server exists. Without one, opening the device would only fill
+    /// standard error with the sound library's complaints before failing anyway.
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+               (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
 
     /// <summary>Refills every buffer the device has finished with.</summary>
     public void Feed(AudioSystem audio)

@@ -1,0 +1,94 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Testing;
+
+namespace Stillroom.Engine.Tests;
+
+public class RenderingTests
+{
+    [Fact]
+    public void TemporaryTargetsAreReusedBySizeOnceReleased()
+    {
+        var pool = new RenderTargetPool();
+        var a = pool.GetTemporary(320, 240);
+        var b = pool.GetTemporary(320, 240);
+        Assert.NotSame(a, b); // both taken: a second one is made
+        pool.ReleaseTemporary(a);
+        Assert.Same(a, pool.GetTemporary(320, 240));
+        Assert.NotSame(b, pool.GetTemporary(640, 480)); // another size never takes a free one of the wrong size
+        pool.ReleaseTemporary(b);
+        pool.ReleaseTemporary(b); // a second release of the same image does not put it in the pool twice
+        Assert.Equal(1, pool.FreeCount);
+        Assert.Same(b, pool.GetTemporary(320, 240));
+        Assert.Equal(0, pool.FreeCount);
+    }
+
+    private sealed class ImagePass : Component
+    {
+        public List<string> Calls { get; init; } = [];
+
+        public bool Throws { get; init; }
+
+        protected internal override bool HandlesCameraImage => true;
+
+        protected internal override void OnCameraImage(RenderImage source, RenderImage destination)
+        {
+            Calls.Add($"{Owner.Name}:{source.Width}->{destination.Width}");
+            if (Throws)
+                throw new InvalidOperationException("broken pass");
+        }
+    }
+
+    private sealed class Bystander : Component;
+
+    [Fact]
+    public void CameraImageHandlersAreTheEnabledOnesInOrderAndAFailureIsOnlyLogged()
+    {
+        var test = new TestWorld();
+        var calls = new List<string>();
+        var obj = test.World.CreateObject("Cam");
+        var camera = obj.Add(new Camera());
+        var first = obj.Add(new ImagePass { Calls = calls, Throws = true });
+        obj.Add(new Bystander());
+        var off = obj.Add(new ImagePass { Calls = calls });
+        off.Enabled = false;
+        var last = obj.Add(new ImagePass { Calls = calls });
+
+        var handlers = new List<Component>();
+        test.World.Graphics.GetCameraImageHandlers(camera, handlers);
+        Assert.Equal(new Component[] { first, last }, handlers);
+
+        test.World.Graphics.RunCameraImage(first, new RenderImage(8, 8), new RenderImage(4, 4));
+        test.World.Graphics.RunCameraImage(last, new RenderImage(4, 4), new RenderImage(2, 2));
+        Assert.Equal(["Cam:8->4", "Cam:4->2"], calls);
+        Assert.Contains(test.Log.Errors, e => e.Message.Contains("OnCameraImage") && e.Message.Contains("broken pass"));
+    }
+
+    [Fact]
+    public void FindAllIntoAListSkipsInactiveObjectsAndReusesTheList()
+    {
+        var test = new TestWorld();
+        var lit = test.World.CreateObject("Lamp").Add(new Light());
+        test.World.CreateObject("Off Lamp").Add(new Light()).Owner.SetActive(false);
+        var results = new List<Light> { new() };
+        test.World.FindAll(results);
+        Assert.Equal([lit], results);
+    }
+
+    // A 2 × 1 PNG: a red pixel, then a half-transparent blue one.
+    private const string TwoPixelPng =
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQg0AD3oDfnfpf5cAAAAASUVORK5CYII=";
+
+    [Fact]
+    public void DecodesPngBytesTopRowFirstAndRejectsOtherBytes()
+    {
+        var texture = Texture.Decode(Convert.FromBase64String(TwoPixelPng), "two", out var error);
+        Assert.Null(error);
+        Assert.NotNull(texture);
+        Assert.Equal((2, 1), (texture.Width, texture.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 }, texture.Pixels);
+
+        Assert.Null(Texture.Decode([1, 2, 3, 4, 5], "junk", out error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

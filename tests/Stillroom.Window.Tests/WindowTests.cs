@@ -6,22 +6,25 @@ using Stillroom.Game.Scenes;
 
 namespace Stillroom.Window.Tests;
 
-/// <summary>The test scene in a real window, once for the class: its screenshot is checked pixel by pixel.</summary>
-public sealed class WindowTestScreenshot : IDisposable
+/// <summary>A test scene in a real window, once for the class: its screenshot is checked pixel by pixel.</summary>
+public abstract class SceneScreenshot : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
     private readonly Lazy<(Launcher.Result Run, Texture? Image)> shot;
     private readonly string folder = Path.Combine(Path.GetTempPath(), $"stillroom-window-{Guid.NewGuid():N}");
 
-    public WindowTestScreenshot()
+    protected SceneScreenshot(string sceneName)
     {
+        SceneName = sceneName;
         shot = new Lazy<(Launcher.Result, Texture?)>(Take);
         Scene = new World();
         Scene.App.ScreenWidth = Width;
         Scene.App.ScreenHeight = Height;
         Scene.Build(TestScene.BuildWindowTest);
     }
+
+    public string SceneName { get; }
 
     /// <summary>The same scene, built headless, to say where things must appear.</summary>
     public World Scene { get; }
@@ -36,7 +39,7 @@ public sealed class WindowTestScreenshot : IDisposable
     {
         Directory.CreateDirectory(folder);
         var run = Launcher.Run(
-            ["--test-scene", "window-test", "--fixed-dt", "0.02", "--screenshot", PicturePath, "--screenshot-at", "0.5", "--quit-after", "1",
+            ["--test-scene", SceneName, "--fixed-dt", "0.02", "--screenshot", PicturePath, "--screenshot-at", "0.5", "--quit-after", "1",
              "--log", Path.Combine(folder, "log.txt")],
             TimeSpan.FromSeconds(90));
         var image = File.Exists(PicturePath) ? Texture.Decode(File.ReadAllBytes(PicturePath), "screenshot", out _) : null;
@@ -45,6 +48,7 @@ public sealed class WindowTestScreenshot : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -55,35 +59,42 @@ public sealed class WindowTestScreenshot : IDisposable
     }
 }
 
-public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestScreenshot>
+public sealed class WindowTestScreenshot() : SceneScreenshot(TestScene.WindowTest);
+
+public sealed class PassScreenshot() : SceneScreenshot(TestScene.WindowTestPass);
+
+/// <summary>Where things of the test scene must appear in a screenshot, and what their pixels read.</summary>
+public sealed class ScreenshotReader(SceneScreenshot shot)
 {
-    private Vector2 PixelOf(Vector3 world)
+    public Vector2 PixelOf(Vector3 world)
     {
         var camera = shot.Scene.Graphics.MainCamera!;
         var v = camera.WorldToViewportPoint(world);
-        return new Vector2(v.X * WindowTestScreenshot.Width, (1 - v.Y) * WindowTestScreenshot.Height);
+        return new Vector2(v.X * SceneScreenshot.Width, (1 - v.Y) * SceneScreenshot.Height);
     }
 
-    private Vector2 PixelOf(string objectName) => PixelOf(shot.Scene.FindObject(objectName)!.Position);
+    public Vector2 PixelOf(string objectName) => PixelOf(shot.Scene.FindObject(objectName)!.Position);
 
-    private (byte R, byte G, byte B) At(Vector2 pixel)
+    public (byte R, byte G, byte B) At(Vector2 pixel) => At((int)pixel.X, (int)pixel.Y);
+
+    public (byte R, byte G, byte B) At(int x, int y)
     {
         var image = shot.Image;
-        var x = Math.Clamp((int)pixel.X, 0, image.Width - 1);
-        var y = Math.Clamp((int)pixel.Y, 0, image.Height - 1);
+        x = Math.Clamp(x, 0, image.Width - 1);
+        y = Math.Clamp(y, 0, image.Height - 1);
         var i = ((y * image.Width) + x) * 4;
         return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
     }
 
     /// <summary>Pixels in a screen rectangle that pass a test.</summary>
-    private int Count(float left, float top, float right, float bottom, Func<(byte R, byte G, byte B), bool> test)
+    public int Count(float left, float top, float right, float bottom, Func<(byte R, byte G, byte B), bool> test)
     {
         var n = 0;
         for (var y = (int)top; y < (int)bottom; y++)
         {
             for (var x = (int)left; x < (int)right; x++)
             {
-                if (test(At(new Vector2(x, y))))
+                if (test(At(x, y)))
                     n++;
             }
         }
@@ -91,13 +102,37 @@ public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestSc
         return n;
     }
 
+    /// <summary>Whether the pixel's <paramref name="channel"/> (0 red, 1 green, 2 blue) clearly outweighs the other two.</summary>
+    public bool Dominant(Vector2 pixel, int channel, out string reads)
+    {
+        var (r, g, b) = At(pixel);
+        byte[] rgb = [r, g, b];
+        reads = $"({r}, {g}, {b}) at {pixel}";
+        var main = rgb[channel];
+        return main > 40 && main > 2 * rgb[(channel + 1) % 3] && main > 2 * rgb[(channel + 2) % 3];
+    }
+}
+
+public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestScreenshot>
+{
+    private readonly ScreenshotReader reader = new(shot);
+
+    private Vector2 PixelOf(Vector3 world) => reader.PixelOf(world);
+
+    private Vector2 PixelOf(string name) => reader.PixelOf(name);
+
+    private (byte R, byte G, byte B) At(Vector2 pixel) => reader.At(pixel);
+
+    private int Count(float left, float top, float right, float bottom, Func<(byte R, byte G, byte B), bool> test) =>
+        reader.Count(left, top, right, bottom, test);
+
     [WindowFact]
     public void RunsAndSavesTheScreenshotAtTheWindowsSize()
     {
         Display.Require();
         Assert.True(shot.Run.ExitCode == 0, $"exit {shot.Run.ExitCode}: {shot.Run.Errors}");
         Assert.Contains("Screenshot saved: ", shot.Run.Output);
-        Assert.Equal((WindowTestScreenshot.Width, WindowTestScreenshot.Height), (shot.Image.Width, shot.Image.Height));
+        Assert.Equal((SceneScreenshot.Width, SceneScreenshot.Height), (shot.Image.Width, shot.Image.Height));
     }
 
     [WindowTheory]
@@ -107,11 +142,7 @@ public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestSc
     public void ColouredMeshesAppearWhereTheCameraProjectsThem(string name, int channel)
     {
         Display.Require();
-        var (r, g, b) = At(PixelOf(name));
-        byte[] rgb = [r, g, b];
-        var main = rgb[channel];
-        Assert.True(main > 40 && main > 2 * rgb[(channel + 1) % 3] && main > 2 * rgb[(channel + 2) % 3],
-            $"{name} at {PixelOf(name)} reads ({r}, {g}, {b})");
+        Assert.True(reader.Dominant(PixelOf(name), channel, out var reads), $"{name} reads {reads}");
     }
 
     [WindowFact]
@@ -153,6 +184,43 @@ public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestSc
         var digits = PixelOf("Clock Digits");
         var red = Count(digits.X - 80, digits.Y - 30, digits.X + 80, digits.Y + 30, p => p.R > 150 && p.G < 100);
         Assert.True(red > 100, $"only {red} red pixels around the clock's digits at {digits}");
+    }
+}
+
+/// <summary>The scene through a camera pass: a quarter-size point-filtered copy, then a shader by name that rotates the channels.</summary>
+public class CameraPassTests(PassScreenshot shot) : IClassFixture<PassScreenshot>
+{
+    private readonly ScreenshotReader reader = new(shot);
+
+    [WindowTheory]
+    [InlineData("Red Box", 2)] // red comes out blue: the game's shader ran, with its "tint" property
+    [InlineData("Green Box", 0)]
+    [InlineData("Blue Card", 1)]
+    public void TheShaderByNameWroteTheScreen(string name, int channel)
+    {
+        Display.Require();
+        Assert.True(shot.Run.ExitCode == 0, $"exit {shot.Run.ExitCode}: {shot.Run.Errors}");
+        Assert.True(reader.Dominant(reader.PixelOf(name), channel, out var reads), $"{name} reads {reads}");
+    }
+
+    [WindowFact]
+    public void TheSmallImageIsScaledUpInWholeBlocks()
+    {
+        Display.Require();
+        var block = TestScene.PassBlock;
+        var mixed = 0;
+        // Below the screen label, which is drawn after the pass at full resolution.
+        for (var by = 80; by + block <= SceneScreenshot.Height; by += block)
+        {
+            for (var bx = 0; bx + block <= SceneScreenshot.Width; bx += block)
+            {
+                var first = reader.At(bx, by);
+                if (reader.Count(bx, by, bx + block, by + block, p => p != first) > 0)
+                    mixed++;
+            }
+        }
+
+        Assert.Equal(0, mixed);
     }
 }
 

@@ -16,6 +16,12 @@ public static class TestScene
 {
     public const string WindowTest = "window-test";
 
+    /// <summary>The same scene seen through a camera pass: shrunk to a quarter with point filtering, then tinted by a shader by name.</summary>
+    public const string WindowTestPass = "window-test-pass";
+
+    /// <summary>Side of the pass's blocks, in window pixels.</summary>
+    public const int PassBlock = 4;
+
     /// <summary>Build index of the test scenes, clear of the game's own.</summary>
     public const int BuildIndex = 100;
 
@@ -29,10 +35,17 @@ public static class TestScene
     public static bool TryRegister(World world, string name, out int buildIndex)
     {
         buildIndex = BuildIndex;
-        if (name != WindowTest)
-            return false;
-        world.Scenes.Register(BuildIndex, WindowTest, BuildWindowTest);
-        return true;
+        switch (name)
+        {
+            case WindowTest:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTest);
+                return true;
+            case WindowTestPass:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTestPass);
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>A camera at the origin looking along +z at two lit boxes, a one-sided card, a terminal-like canvas, a label and a tone.</summary>
@@ -77,6 +90,53 @@ public static class TestScene
 
         var speaker = world.CreateObject("Speaker");
         speaker.Add(new AudioSource { Clip = Tone(440, 1f), Loop = true, PlayOnStart = true, Volume = 0.2f });
+    }
+
+    public static void BuildWindowTestPass(World world)
+    {
+        BuildWindowTest(world);
+        world.Graphics.RegisterShader(new ShaderSource(ChannelSwap.ShaderName, ChannelSwap.Vertex, ChannelSwap.Fragment));
+        world.Graphics.MainCamera!.Owner.Add(new ChannelSwap());
+    }
+
+    /// <summary>A camera pass: the image at a quarter size, point-filtered, copied back with its channels rotated (red reads green).</summary>
+    public sealed class ChannelSwap : Component
+    {
+        public const string ShaderName = "Test/ChannelSwap";
+
+        public const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+
+        public const string Fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform vec4 tint;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(texture0, fragTexCoord).gbr, 1.0) * tint; }
+            """;
+
+        private readonly Material material = new(ShaderName);
+
+        protected override bool HandlesCameraImage => true;
+
+        protected override void OnCreate() => material.SetVector("tint", Vector4.One);
+
+        protected override void OnCameraImage(RenderImage source, RenderImage destination)
+        {
+            var graphics = World.Graphics;
+            var small = graphics.Targets.GetTemporary(source.Width / PassBlock, source.Height / PassBlock);
+            small.Filter = FilterMode.Point;
+            graphics.Blit(source, small);
+            graphics.Blit(small, destination, material);
+            graphics.Targets.ReleaseTemporary(small);
+        }
     }
 
     private static MeshRenderer AddMesh(World world, string name, Vector3 position, float yaw, Mesh mesh, Color color)

@@ -116,8 +116,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     {
         var input = world.Input;
         input.BeginFrame();
-        foreach (var (key, raylibKey) in KeyMap.All)
+        var keys = KeyMap.All;
+        for (var i = 0; i < keys.Count; i++)
         {
+            var (key, raylibKey) = keys[i];
             input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
             if (RaylibApi.IsKeyPressed(raylibKey))
                 input.TapKey(key);
@@ -320,27 +322,44 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// <summary>Saves this frame as a PNG once it is drawn (before it is shown).</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
-    private void SaveScreenshot(string path)
+    // Always PNG, whatever the path's extension says.
+    private unsafe void SaveScreenshot(string path)
     {
+        var image = RaylibApi.LoadImageFromScreen();
+        // The window is opaque whatever alpha the drawing left behind: the picture should be too.
+        RaylibApi.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        byte[]? png = null;
+        var fileType = ".png\0"u8;
+        fixed (byte* type = fileType)
+        {
+            var size = 0;
+            var data = RaylibApi.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                RaylibApi.MemFree(data);
+            }
+        }
+
+        RaylibApi.UnloadImage(image);
+        if (png is null)
+        {
+            log.Error($"Cannot save the screenshot '{path}': the picture could not be encoded.");
+            return;
+        }
+
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, png);
+            log.Info($"Screenshot saved: {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Cannot save the screenshot '{path}': {e.Message}");
-            return;
         }
-
-        var image = RaylibApi.LoadImageFromScreen();
-        var saved = RaylibApi.ExportImage(image, path);
-        RaylibApi.UnloadImage(image);
-        if (saved)
-            log.Info($"Screenshot saved: {path}");
-        else
-            log.Error($"Cannot save the screenshot '{path}'.");
     }
 
     // A fresh name per picture: never overwrite one the player already has.

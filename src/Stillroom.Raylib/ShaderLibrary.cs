@@ -66,8 +66,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public int Unsnapped { get; }
 
-    /// <summary>Compiles and links; null (the reason in <paramref name="error"/>) when GL refuses it.</summary>
-    public static ShaderProgram? Compile(string name, string vertex, string fragment, out string? error)
+    /// <summary>Compiles and links; null when GL refuses it.</summary>
+    public static ShaderProgram? Compile(string name, string vertex, string fragment)
     {
         var vs = Encoding.UTF8.GetBytes(vertex + "\0");
         var fs = Encoding.UTF8.GetBytes(fragment + "\0");
@@ -75,14 +75,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         fixed (byte* v = vs)
         fixed (byte* f = fs)
             id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-        if (id == 0 || id == Rlgl.GetShaderIdDefault())
-        {
-            error = "it does not compile or link";
-            return null;
-        }
-
-        error = null;
-        return new ShaderProgram(name, id);
+        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new ShaderProgram(name, id);
     }
 
     /// <summary>The uniform's location (-1 when the shader has none); the name is looked up in GL only the first time.</summary>
@@ -201,12 +194,18 @@ internal sealed class ShaderLibrary : IDisposable
 
         if (!entries.TryGetValue(name, out var entry) || !ReferenceEquals(entry.Source, registered))
         {
-            entry = new Entry(registered, Compile(name, registered.Vertex, registered.Fragment));
+            var program = Compile(name, registered.Vertex, registered.Fragment);
+            if (program is null)
+                log.Error($"Shader \"{name}\" does not compile or link: drawing with \"{FallbackFor(name, fallback)}\".");
+            entry = new Entry(registered, program);
             entries[name] = entry;
         }
 
-        return entry.Program ?? Builtin(BuiltInShaders.Find(name) is not null ? name : fallback);
+        return entry.Program ?? Builtin(FallbackFor(name, fallback));
     }
+
+    // A game shader registered under a built-in's name falls back to that built-in.
+    private static string FallbackFor(string name, string fallback) => BuiltInShaders.Find(name) is not null ? name : fallback;
 
     /// <summary>One of the backend's own shaders; these must compile, or the GPU cannot run the game at all.</summary>
     private ShaderProgram Builtin(string name)
@@ -222,14 +221,9 @@ internal sealed class ShaderLibrary : IDisposable
 
     private ShaderProgram? Compile(string name, string vertex, string fragment)
     {
-        var program = ShaderProgram.Compile(name, vertex, fragment, out var error);
-        if (program is null)
-        {
-            log.Error($"Shader \"{name}\" failed: {error}; drawing with a built-in shader instead.");
-            return null;
-        }
-
-        programs.Add(program);
+        var program = ShaderProgram.Compile(name, vertex, fragment);
+        if (program is not null)
+            programs.Add(program);
         return program;
     }
 

@@ -31,7 +31,12 @@ public abstract class SceneScreenshot : IDisposable
 
     public string PicturePath => Path.Combine(folder, "window-test.png");
 
+    public string LogPath => Path.Combine(folder, "log.txt");
+
     public Launcher.Result Run => shot.Value.Run;
+
+    /// <summary>The run's log file, read once it has ended.</summary>
+    public string[] LogLines { get; private set; } = [];
 
     public Texture Image => shot.Value.Image ?? throw new InvalidOperationException($"No screenshot. Output: {Run.Output} {Run.Errors}");
 
@@ -40,9 +45,10 @@ public abstract class SceneScreenshot : IDisposable
         Directory.CreateDirectory(folder);
         var run = Launcher.Run(
             ["--test-scene", SceneName, "--fixed-dt", "0.02", "--screenshot", PicturePath, "--screenshot-at", "0.5", "--quit-after", "1",
-             "--log", Path.Combine(folder, "log.txt")],
+             "--log", LogPath],
             TimeSpan.FromSeconds(90));
         var image = File.Exists(PicturePath) ? Texture.Decode(File.ReadAllBytes(PicturePath), "screenshot", out _) : null;
+        LogLines = File.Exists(LogPath) ? File.ReadAllLines(LogPath) : [];
         return (run, image);
     }
 
@@ -201,6 +207,22 @@ public class CameraPassTests(PassScreenshot shot) : IClassFixture<PassScreenshot
         Display.Require();
         Assert.True(shot.Run.ExitCode == 0, $"exit {shot.Run.ExitCode}: {shot.Run.Errors}");
         Assert.True(reader.Dominant(reader.PixelOf(name), channel, out var reads), $"{name} reads {reads}");
+    }
+
+    [WindowTheory]
+    [InlineData(TestScene.BrokenShader, "does not compile")]
+    [InlineData(TestScene.MissingShader, "No shader named")]
+    public void AShaderThatCannotBeHadIsReportedOnceAndItsMeshStillDraws(string shaderName, string reason)
+    {
+        Display.Require();
+        _ = shot.Run;
+        var lines = shot.LogLines.Where(l => l.Contains($"\"{shaderName}\"")).ToArray();
+        Assert.Single(lines);
+        Assert.Contains("ERROR", lines[0]);
+        Assert.Contains(reason, lines[0]);
+        Assert.True(reader.Dominant(reader.PixelOf("Green Box"), 0, out var reads), $"the green box (missing shader) reads {reads}");
+        var floor = reader.At(640, 660);
+        Assert.True(floor.R > 30 && floor.G > 30 && floor.B > 30, $"the floor (broken shader) reads {floor}");
     }
 
     [WindowFact]

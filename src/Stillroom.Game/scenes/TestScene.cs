@@ -19,6 +19,10 @@ public static class TestScene
     /// <summary>The same scene seen through a camera pass: shrunk to a quarter with point filtering, then tinted by a shader by name.</summary>
     public const string WindowTestPass = "window-test-pass";
 
+    public const string BrokenShader = "Test/Broken";
+
+    public const string MissingShader = "Test/Missing";
+
     /// <summary>Side of the pass's blocks, in window pixels.</summary>
     public const int PassBlock = 4;
 
@@ -97,6 +101,10 @@ public static class TestScene
         BuildWindowTest(world);
         world.Graphics.RegisterShader(new ShaderSource(ChannelSwap.ShaderName, ChannelSwap.Vertex, ChannelSwap.Fragment));
         world.Graphics.MainCamera!.Owner.Add(new ChannelSwap());
+        // Shaders that cannot be had: each is reported once and the meshes still draw with the built-in one.
+        world.Graphics.RegisterShader(new ShaderSource(BrokenShader, "#version 330\nvoid main() { this is not glsl }", "#version 330\nvoid main() {}"));
+        world.FindObject("Floor")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName = BrokenShader;
+        world.FindObject("Green Box")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName = MissingShader;
     }
 
     /// <summary>A camera pass: the image at a quarter size, point-filtered, copied back with its channels rotated (red reads green).</summary>

@@ -14,6 +14,7 @@ internal sealed class GlyphAtlas : IDisposable
     private const int CellHeight = PixelFont.CellHeight + 1;
     private readonly Dictionary<char, int> slots = [];
     private readonly Glyph[] glyphs;
+    private readonly float[] advances;
     private readonly int missingSlot;
 
     public GlyphAtlas(PixelFont font)
@@ -33,6 +34,7 @@ internal sealed class GlyphAtlas : IDisposable
         characters.Add('…');
         characters.Add('\uFFFF'); // not a character: the font answers with its box
         glyphs = new Glyph[characters.Count];
+        advances = new float[characters.Count];
         Rows = (characters.Count + Columns - 1) / Columns;
         Width = Columns * CellWidth;
         Height = Rows * CellHeight;
@@ -41,6 +43,7 @@ internal sealed class GlyphAtlas : IDisposable
         {
             var glyph = font.GetGlyph(characters[i]);
             glyphs[i] = glyph;
+            advances[i] = font.Advance(characters[i], PixelFont.CellHeight);
             slots[characters[i]] = i;
             var (ox, oy) = Origin(i);
             for (var row = 0; row < PixelFont.CellHeight; row++)
@@ -77,6 +80,10 @@ internal sealed class GlyphAtlas : IDisposable
         (texelX, texelY) = Origin(slot);
         return glyphs[slot];
     }
+
+    /// <summary>The font's advance of a character at a size, from a table made once (advances scale with the size).</summary>
+    public float Advance(char c, float size) =>
+        slots.TryGetValue(c, out var slot) ? advances[slot] * size / PixelFont.CellHeight : Font.Advance(c, size);
 
     private static (int X, int Y) Origin(int slot) => (slot % Columns * CellWidth, slot / Columns * CellHeight);
 

@@ -14,8 +14,6 @@ internal sealed class TextDrawer
 
     public TextDrawer(GlyphAtlas atlas) => this.atlas = atlas;
 
-    private PixelFont Font => atlas.Font;
-
     /// <summary>A UI text in its rectangle (canvas pixels, already in the 2D batch's coordinates), scaled by <paramref name="scale"/>.</summary>
     public void DrawUIText(UIText text, Vector2 scale, float alpha)
     {
@@ -78,7 +76,7 @@ internal sealed class TextDrawer
                 Raylib_cs.Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
             }
 
-            x += Font.Advance(c, size);
+            x += atlas.Advance(c, size);
         }
     }
 
@@ -106,7 +104,7 @@ internal sealed class TextDrawer
                 continue;
             }
 
-            width += Font.Advance(c, height);
+            width += atlas.Advance(c, height);
         }
 
         widest = MathF.Max(widest, width);
@@ -145,7 +143,7 @@ internal sealed class TextDrawer
                 Vertex(model, x1, y, u1, v0);
             }
 
-            x += Font.Advance(c, height);
+            x += atlas.Advance(c, height);
         }
 
         Rlgl.End();

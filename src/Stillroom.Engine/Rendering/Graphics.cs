@@ -66,8 +66,10 @@ public sealed class Graphics
     public void GetCameraImageHandlers(Camera camera, List<Component> results)
     {
         results.Clear();
-        foreach (var c in camera.Owner.Components)
+        var components = camera.Owner.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.HandlesCameraImage && c.IsActiveAndEnabled)
                 results.Add(c);
         }

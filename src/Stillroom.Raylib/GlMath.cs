@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 
 namespace Stillroom.Raylib;
@@ -28,6 +29,10 @@ public static class GlMath
     /// <summary>The camera's projection for a target of that aspect.</summary>
     public static Matrix4x4 Projection(Camera camera, float aspect) =>
         Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+
+    /// <summary>An object's world rotation and position without its scale: canvases and text have sizes of their own.</summary>
+    public static Matrix4x4 Placement(SceneObject obj) =>
+        Matrix4x4.CreateFromQuaternion(obj.Rotation) * Matrix4x4.CreateTranslation(obj.Position);
 
     /// <summary>Row-vector to the column-vector layout raylib hands to glUniformMatrix4fv.</summary>
     public static Matrix4x4 ToGl(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);

@@ -225,7 +225,7 @@ internal sealed class SceneRenderer
     // Centred on its object, canvas x along local +X and canvas y down along local -Y; readable from -Z.
     private static void DrawCanvasQuad(Canvas canvas, GpuTarget target)
     {
-        var model = canvas.Owner.LocalToWorld;
+        var model = GlMath.Placement(canvas.Owner);
         var half = canvas.WorldSize / 2;
         target.SetFilter(FilterMode.Point);
         Rlgl.SetTexture(target.Target.Texture.Id);

@@ -112,7 +112,7 @@ internal sealed class TextDrawer
         var (ax, ay) = AnchorFactors(mesh.Anchor);
         var left = -widest * ax;
         var top = blockHeight * ay;
-        var model = mesh.Owner.LocalToWorld;
+        var model = GlMath.Placement(mesh.Owner);
         var color = mesh.Color;
 
         Rlgl.SetTexture(atlas.Texture.Id);

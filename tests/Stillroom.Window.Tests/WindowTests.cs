@@ -246,6 +246,23 @@ public class CameraPassTests(PassScreenshot shot) : IClassFixture<PassScreenshot
     }
 }
 
+/// <summary>Overlay text is drawn after the camera's image is finished: crisp and untouched by its pass.</summary>
+public class OverlayTextTests(WindowTestScreenshot plain, PassScreenshot passed) : IClassFixture<WindowTestScreenshot>, IClassFixture<PassScreenshot>
+{
+    [WindowFact]
+    public void OverlayTextMeshKeepsItsColourThroughTheCameraPass()
+    {
+        Display.Require();
+        foreach (var shot in new SceneScreenshot[] { plain, passed })
+        {
+            var reader = new ScreenshotReader(shot);
+            var at = reader.PixelOf(shot.Scene.FindObject("HUD Line")!.Position);
+            var yellow = reader.Count(at.X - 80, at.Y - 20, at.X + 80, at.Y + 20, p => p.R > 200 && p.G > 180 && p.B < 90);
+            Assert.True(yellow > 80, $"{shot.SceneName}: only {yellow} yellow pixels around the HUD line at {at}");
+        }
+    }
+}
+
 /// <summary>A table of window cases; skipped or required like <see cref="WindowFactAttribute"/>.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {

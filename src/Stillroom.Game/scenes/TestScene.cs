@@ -92,6 +92,11 @@ public static class TestScene
         clock.Position = new Vector3(0, 0.3f, 5);
         clock.Add(new TextMesh { Text = "12:34", LineHeight = 0.3f, Color = new Color(1f, 0.2f, 0.2f) });
 
+        // A HUD line in front of the camera, drawn over the finished image at full resolution.
+        var hudLine = world.CreateObject("HUD Line", camera);
+        hudLine.LocalPosition = new Vector3(0.5f, 0.5f, 1);
+        hudLine.Add(new TextMesh { Text = "HUD ЛИНИЯ", LineHeight = 0.04f, Color = new Color(1f, 0.9f, 0.1f), Overlay = true });
+
         var speaker = world.CreateObject("Speaker");
         speaker.Add(new AudioSource { Clip = Tone(440, 1f), Loop = true, PlayOnStart = true, Volume = 0.2f });
     }

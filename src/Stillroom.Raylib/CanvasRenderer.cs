@@ -18,57 +18,47 @@ internal sealed class CanvasRenderer
         this.resources = resources;
     }
 
-    /// <summary>Draws the canvas with canvas pixels scaled by <paramref name="scale"/> into the current target.</summary>
-    public void Draw(Canvas canvas, Vector2 scale)
+    /// <summary>Draws the canvas into the current target, canvas pixel p at <paramref name="offset"/> + p × <paramref name="scale"/>.</summary>
+    public void Draw(Canvas canvas, Vector2 offset, float scale)
     {
-        elements.Clear();
-        canvas.Owner.GetAllInChildren(elements);
+        canvas.CollectElements(elements);
         foreach (var element in elements)
         {
-            if (!element.IsActiveAndEnabled || element.Canvas != canvas)
-                continue;
             var alpha = element.EffectiveAlpha;
             if (alpha <= 0)
                 continue;
             switch (element)
             {
                 case UIImage image:
-                    DrawImage(image, scale, alpha);
+                    DrawImage(image, offset, scale, alpha);
                     break;
                 case UIButton button:
-                    DrawRect(button.Rect, scale, LookColor(button), alpha);
+                    DrawRect(button.Rect, offset, scale, button.CurrentColor, alpha);
                     break;
                 case UIText label:
-                    text.DrawUIText(label, scale, alpha);
+                    text.DrawUIText(label, offset, scale, alpha);
                     break;
             }
         }
     }
 
-    private static EngineColor LookColor(UIButton button) => button.Look switch
-    {
-        ButtonLook.Hovered => button.HoverColor,
-        ButtonLook.Pressed => button.PressedColor,
-        _ => button.NormalColor,
-    };
-
-    private void DrawImage(UIImage image, Vector2 scale, float alpha)
+    private void DrawImage(UIImage image, Vector2 offset, float scale, float alpha)
     {
         if (image.Texture is null)
         {
-            DrawRect(image.Rect, scale, image.Color, alpha);
+            DrawRect(image.Rect, offset, scale, image.Color, alpha);
             return;
         }
 
         var gpu = GpuTexture.For(image.Texture, resources);
         // Engine images are uploaded bottom row first; a negative source height shows them upright here.
         var source = new Rectangle(0, 0, gpu.Width, -gpu.Height);
-        Raylib_cs.Raylib.DrawTexturePro(gpu.AsRaylib(), source, Scaled(image.Rect, scale), Vector2.Zero, 0, TextDrawer.ToRaylib(image.Color, alpha));
+        Raylib_cs.Raylib.DrawTexturePro(gpu.AsRaylib(), source, Scaled(image.Rect, offset, scale), Vector2.Zero, 0, TextDrawer.ToRaylib(image.Color, alpha));
     }
 
-    private static void DrawRect(UIRect rect, Vector2 scale, EngineColor color, float alpha) =>
-        Raylib_cs.Raylib.DrawRectangleRec(Scaled(rect, scale), TextDrawer.ToRaylib(color, alpha));
+    private static void DrawRect(UIRect rect, Vector2 offset, float scale, EngineColor color, float alpha) =>
+        Raylib_cs.Raylib.DrawRectangleRec(Scaled(rect, offset, scale), TextDrawer.ToRaylib(color, alpha));
 
-    private static Rectangle Scaled(UIRect r, Vector2 scale) =>
-        new(r.X * scale.X, r.Y * scale.Y, r.Width * scale.X, r.Height * scale.Y);
+    private static Rectangle Scaled(UIRect r, Vector2 offset, float scale) =>
+        new(offset.X + (r.X * scale), offset.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
 }

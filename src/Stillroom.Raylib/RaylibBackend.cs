@@ -88,7 +88,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             RaylibApi.ToggleBorderlessWindowed();
 
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
-        atlas = resources.Track(new GlyphAtlas(PixelFont.Default));
+        atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
         var text = new TextDrawer(atlas);
         canvases = new CanvasRenderer(text, resources);
@@ -208,8 +208,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             scene.DrawOverlays(camera, width, height);
         }
 
+        // Each screen canvas as large as fits, centred: the same mapping the UI input module hit-tests with.
         foreach (var canvas in scene.ScreenCanvases)
-            canvases.Draw(canvas, new Vector2(width / (float)Math.Max(1, canvas.PixelWidth), height / (float)Math.Max(1, canvas.PixelHeight)));
+            canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
         Rlgl.DrawRenderBatchActive();
     }
 

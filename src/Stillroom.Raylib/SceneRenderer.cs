@@ -99,7 +99,7 @@ internal sealed class SceneRenderer
 
         Raylib_cs.Raylib.BeginTextureMode(target.Target);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        canvases.Draw(canvas, Vector2.One);
+        canvases.Draw(canvas, Vector2.Zero, 1f);
         Raylib_cs.Raylib.EndTextureMode();
     }
 
@@ -222,26 +222,26 @@ internal sealed class SceneRenderer
         Rlgl.LoadIdentity();
     }
 
-    // Centred on its object, canvas x along local +X and canvas y down along local -Y; readable from -Z.
+    // The canvas's own placement rule (centred, x along local +X, y down along local -Y, readable from -Z).
     private static void DrawCanvasQuad(Canvas canvas, GpuTarget target)
     {
-        var model = GlMath.Placement(canvas.Owner);
-        var half = canvas.WorldSize / 2;
+        var width = canvas.PixelWidth;
+        var height = canvas.PixelHeight;
         target.SetFilter(FilterMode.Point);
         Rlgl.SetTexture(target.Target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4f(1, 1, 1, 1);
-        Corner(model, -half.X, half.Y, 0, 1);
-        Corner(model, -half.X, -half.Y, 0, 0);
-        Corner(model, half.X, -half.Y, 1, 0);
-        Corner(model, half.X, half.Y, 1, 1);
+        Corner(canvas.CanvasToWorld(Vector2.Zero), 0, 1);
+        Corner(canvas.CanvasToWorld(new Vector2(0, height)), 0, 0);
+        Corner(canvas.CanvasToWorld(new Vector2(width, height)), 1, 0);
+        Corner(canvas.CanvasToWorld(new Vector2(width, 0)), 1, 1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Corner(Matrix4x4 model, float x, float y, float u, float v)
+    // The canvas target's top row is at v = 1: it was drawn with y down into a GL framebuffer.
+    private static void Corner(Vector3 p, float u, float v)
     {
-        var p = Vector3.Transform(new Vector3(x, y, 0), model);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }

@@ -65,14 +65,17 @@ public class RenderingTests
     }
 
     [Fact]
-    public void FindAllIntoAListSkipsInactiveObjectsAndReusesTheList()
+    public void FindAllIntoAListSkipsInactiveObjectsKeepsSceneOrderAndReusesTheList()
     {
         var test = new TestWorld();
-        var lit = test.World.CreateObject("Lamp").Add(new Light());
+        var first = test.World.CreateObject("Lamp");
+        var second = test.World.CreateObject("Other Lamp").Add(new Light());
+        var firstLight = first.Add(new Light()); // added later, but its object comes first in the scene
         test.World.CreateObject("Off Lamp").Add(new Light()).Owner.SetActive(false);
         var results = new List<Light> { new() };
         test.World.FindAll(results);
-        Assert.Equal([lit], results);
+        Assert.Equal([firstLight, second], results);
+        Assert.Equal(test.World.FindAll<Light>(), results);
     }
 
     // A 2 × 1 PNG: a red pixel, then a half-transparent blue one.

@@ -53,6 +53,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly AudioOutput audio;
     private readonly GpuMesh fullScreenQuad;
     private readonly List<Component> imageHandlers = [];
+    private readonly Action<RenderImage> releaseTarget;
     private readonly World world;
     private ScreenImage screen = new(1, 1);
     private RenderImage? cameraImage;
@@ -103,6 +104,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         world.Audio.SampleRate = AudioOutput.SampleRate;
         audio = new AudioOutput(log);
         world.Graphics.Device = this;
+        releaseTarget = ReleaseTarget;
         ApplyPacing();
     }
 
@@ -318,6 +320,17 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
 
         audio.Feed(world.Audio);
         ApplyPacing();
+        world.Graphics.Targets.Trim(UnusedTargetFrames, releaseTarget);
+    }
+
+    // A second or so at the usual rates: a pass that skips a frame or two keeps its target.
+    private const int UnusedTargetFrames = 60;
+
+    private void ReleaseTarget(RenderImage image)
+    {
+        if (image.DeviceHandle is GpuTarget target)
+            resources.Release(target);
+        image.DeviceHandle = null;
     }
 
     /// <summary>Saves this frame as a PNG once it is drawn (before it is shown).</summary>

@@ -23,6 +23,26 @@ public class RenderingTests
         Assert.Equal(0, pool.FreeCount);
     }
 
+    [Fact]
+    public void TrimReleasesOnlyImagesLeftUnusedPastTheLimit()
+    {
+        var pool = new RenderTargetPool();
+        var released = new List<RenderImage>();
+        var old = pool.GetTemporary(800, 600);
+        var busy = pool.GetTemporary(320, 240);
+        pool.ReleaseTemporary(old);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            pool.ReleaseTemporary(busy); // used every frame: never trimmed
+            pool.Trim(2, released.Add);
+            Assert.Same(busy, pool.GetTemporary(320, 240));
+        }
+
+        Assert.Equal([old], released);
+        Assert.Equal(0, pool.FreeCount);
+        Assert.NotSame(old, pool.GetTemporary(800, 600)); // a trimmed image is never handed out again
+    }
+
     private sealed class ImagePass : Component
     {
         public List<string> Calls { get; init; } = [];

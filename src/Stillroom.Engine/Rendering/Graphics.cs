@@ -120,7 +120,9 @@ public class RenderImage
 public sealed class RenderTargetPool
 {
     private readonly List<RenderImage> free = [];
+    private readonly List<int> freeSince = [];
     private readonly HashSet<RenderImage> taken = [];
+    private int generation;
 
     public int FreeCount => free.Count;
 
@@ -134,6 +136,7 @@ public sealed class RenderTargetPool
             if (image.Width == width && image.Height == height)
             {
                 free.RemoveAt(i);
+                freeSince.RemoveAt(i);
                 taken.Add(image);
                 return image;
             }
@@ -146,7 +149,28 @@ public sealed class RenderTargetPool
 
     public void ReleaseTemporary(RenderImage image)
     {
-        if (taken.Remove(image))
-            free.Add(image);
+        if (!taken.Remove(image))
+            return;
+        free.Add(image);
+        freeSince.Add(generation);
+    }
+
+    /// <summary>
+    /// Called once a frame by the backend: free images nobody has taken for more than <paramref name="keepFrames"/>
+    /// frames leave the pool through <paramref name="release"/> (so dragging a window through many sizes does not
+    /// keep a target of every size).
+    /// </summary>
+    public void Trim(int keepFrames, Action<RenderImage> release)
+    {
+        generation++;
+        for (var i = free.Count - 1; i >= 0; i--)
+        {
+            if (generation - freeSince[i] <= keepFrames)
+                continue;
+            var image = free[i];
+            free.RemoveAt(i);
+            freeSince.RemoveAt(i);
+            release(image);
+        }
     }
 }

@@ -71,9 +71,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         this.world = world;
         this.options = options;
         log = world.Log;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DesktopUnavailableException("no display (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under xvfb-run.");
+        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } noDisplay)
+            throw new DesktopUnavailableException(noDisplay);
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;

@@ -71,10 +71,10 @@ public static class Display
         string.Equals(Environment.GetEnvironmentVariable("STILLROOM_WINDOW_TESTS"), "required", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Why no window can open here, or null when one can.</summary>
+    /// <remarks>The window is X11 only on Linux (XWayland on a Wayland desktop), so DISPLAY is what counts.</remarks>
     public static string? Missing =>
-        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "No display (DISPLAY and WAYLAND_DISPLAY are unset)"
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "No X display (DISPLAY is unset)"
             : null;
 
     public static void Require()

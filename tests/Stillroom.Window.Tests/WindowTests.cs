@@ -296,18 +296,24 @@ public class LaunchTests
         Assert.False(string.IsNullOrWhiteSpace(run.Errors), "a message says what is wrong");
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowRefusesWithExitOne()
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":987", "cannot be opened")] // raylib itself would crash here, so the backend asks X11 first
+    public void WithoutADisplayTheWindowRefusesWithExitOne(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux())
             return; // other systems always have a desktop to open a window on
         var run = Launcher.Run(["--fixed-dt", "0.02", "--quit-after", "0.1", "--log", Path.Combine(Path.GetTempPath(), $"stillroom-{Guid.NewGuid():N}.log")], TimeSpan.FromSeconds(60),
             env =>
             {
-                env.Remove("DISPLAY");
                 env.Remove("WAYLAND_DISPLAY");
+                if (display is null)
+                    env.Remove("DISPLAY");
+                else
+                    env["DISPLAY"] = display;
             });
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("cannot open its window", run.Errors);
+        Assert.Contains(reason, run.Errors);
     }
 }

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Stillroom.Raylib;
 
 /// <summary>
-/// Asks X11 itself whether its display opens. raylib's window library is built for X11 only, and raylib crashes
-/// (rather than failing) when the display named by DISPLAY cannot be opened, so the backend asks first.
+/// Asks X11 itself whether its display opens and offers OpenGL (GLX 1.3 or later). raylib's window library is
+/// built for X11 only, and raylib crashes (rather than failing) when either is missing, so the backend asks first.
 /// </summary>
 internal static partial class X11Probe
 {
@@ -19,17 +19,33 @@ internal static partial class X11Probe
                 : "the window needs X11 (XWayland); DISPLAY is not set.";
         }
 
+        IntPtr handle;
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
-            if (handle == IntPtr.Zero)
-                return $"the display '{display}' cannot be opened.";
-            _ = XCloseDisplay(handle);
-            return null;
+            handle = XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return $"the X11 library (libX11.so.6) cannot be loaded: {e.Message}";
+        }
+
+        if (handle == IntPtr.Zero)
+            return $"the display '{display}' cannot be opened.";
+        try
+        {
+            if (glXQueryExtension(handle, out _, out _) == 0)
+                return $"the display '{display}' has no OpenGL (GLX).";
+            if (glXQueryVersion(handle, out var major, out var minor) == 0 || (major == 1 && minor < 3))
+                return $"the display '{display}' offers GLX {major}.{minor}; 1.3 or later is needed.";
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the OpenGL library (libGL.so.1) cannot be loaded: {e.Message}";
+        }
+        finally
+        {
+            _ = XCloseDisplay(handle);
         }
     }
 
@@ -38,4 +54,10 @@ internal static partial class X11Probe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryVersion(IntPtr display, out int major, out int minor);
 }

@@ -119,7 +119,15 @@ public sealed class ScreenshotReader(SceneScreenshot shot)
     }
 }
 
-public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestScreenshot>
+/// <summary>The window tests share one run of each test scene.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowRuns : ICollectionFixture<WindowTestScreenshot>, ICollectionFixture<PassScreenshot>
+{
+    public const string Name = "window runs";
+}
+
+[Collection(WindowRuns.Name)]
+public class WindowTests(WindowTestScreenshot shot)
 {
     private readonly ScreenshotReader reader = new(shot);
 
@@ -194,7 +202,8 @@ public class WindowTests(WindowTestScreenshot shot) : IClassFixture<WindowTestSc
 }
 
 /// <summary>The scene through a camera pass: a quarter-size point-filtered copy, then a shader by name that rotates the channels.</summary>
-public class CameraPassTests(PassScreenshot shot) : IClassFixture<PassScreenshot>
+[Collection(WindowRuns.Name)]
+public class CameraPassTests(PassScreenshot shot)
 {
     private readonly ScreenshotReader reader = new(shot);
 
@@ -247,7 +256,8 @@ public class CameraPassTests(PassScreenshot shot) : IClassFixture<PassScreenshot
 }
 
 /// <summary>Overlay text is drawn after the camera's image is finished: crisp and untouched by its pass.</summary>
-public class OverlayTextTests(WindowTestScreenshot plain, PassScreenshot passed) : IClassFixture<WindowTestScreenshot>, IClassFixture<PassScreenshot>
+[Collection(WindowRuns.Name)]
+public class OverlayTextTests(WindowTestScreenshot plain, PassScreenshot passed)
 {
     [WindowFact]
     public void OverlayTextMeshKeepsItsColourThroughTheCameraPass()

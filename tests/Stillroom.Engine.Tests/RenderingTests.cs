@@ -97,21 +97,4 @@ public class RenderingTests
         Assert.Equal([firstLight, second], results);
         Assert.Equal(test.World.FindAll<Light>(), results);
     }
-
-    // A 2 × 1 PNG: a red pixel, then a half-transparent blue one.
-    private const string TwoPixelPng =
-        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQg0AD3oDfnfpf5cAAAAASUVORK5CYII=";
-
-    [Fact]
-    public void DecodesPngBytesTopRowFirstAndRejectsOtherBytes()
-    {
-        var texture = Texture.Decode(Convert.FromBase64String(TwoPixelPng), "two", out var error);
-        Assert.Null(error);
-        Assert.NotNull(texture);
-        Assert.Equal((2, 1), (texture.Width, texture.Height));
-        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 }, texture.Pixels);
-
-        Assert.Null(Texture.Decode([1, 2, 3, 4, 5], "junk", out error));
-        Assert.False(string.IsNullOrEmpty(error));
-    }
 }

@@ -47,7 +47,9 @@ public abstract class SceneScreenshot : IDisposable
             ["--test-scene", SceneName, "--fixed-dt", "0.02", "--screenshot", PicturePath, "--screenshot-at", "0.5", "--quit-after", "1",
              "--log", LogPath],
             TimeSpan.FromSeconds(90));
-        var image = File.Exists(PicturePath) ? Texture.Decode(File.ReadAllBytes(PicturePath), "screenshot", out _) : null;
+        Texture? image = null;
+        if (File.Exists(PicturePath))
+            ImageDecoder.TryDecode(File.ReadAllBytes(PicturePath), 4096L * 4096, out image, out _);
         LogLines = File.Exists(LogPath) ? File.ReadAllLines(LogPath) : [];
         return (run, image);
     }

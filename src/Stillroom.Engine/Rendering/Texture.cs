@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Stillroom.Engine.Rendering;
 
 public enum FilterMode
@@ -42,20 +40,4 @@ public class Texture
     }
 
     public void MarkChanged() => Version++;
-
-    /// <summary>Decodes PNG or JPEG bytes; null with the reason in <paramref name="error"/> when they are not an image.</summary>
-    public static Texture? Decode(byte[] encoded, string name, out string? error)
-    {
-        try
-        {
-            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
-            error = null;
-            return new Texture(image.Width, image.Height, image.Data) { Name = name };
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
 }

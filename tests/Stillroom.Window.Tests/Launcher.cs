@@ -25,7 +25,9 @@ public static class Launcher
         }
     }
 
-    public static Result Run(IEnumerable<string> arguments, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    /// <param name="whileRunning">Called once the game has started (to drive its window from outside), before waiting for its end.</param>
+    public static Result Run(IEnumerable<string> arguments, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null,
+        Action<Process>? whileRunning = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -40,6 +42,7 @@ public static class Launcher
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
@@ -48,6 +51,57 @@ public static class Launcher
 
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>Drives a game window through xdotool, as a player's keyboard would.</summary>
+public static class Xdotool
+{
+    public static bool IsInstalled =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, "xdotool")));
+
+    /// <summary>The X window id of the process's window, once it has opened one.</summary>
+    public static string FindWindow(Process game, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var found = Run("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim();
+            if (found.Length > 0)
+                return found.Split('\n')[0];
+            Thread.Sleep(50); // the window is opening in another process: nothing to step by hand
+        }
+
+        throw new TimeoutException("The game's window did not appear.");
+    }
+
+    /// <summary>
+    /// Focuses the window and presses a key (X keysym name, e.g. "F12") until <paramref name="done"/> says it took
+    /// effect: a key sent while the window is still opening is lost, and nothing says when it has finished opening.
+    /// </summary>
+    public static void PressUntil(Process game, string key, Func<bool> done, TimeSpan timeout)
+    {
+        var window = FindWindow(game, timeout);
+        var until = DateTime.UtcNow + timeout;
+        while (!done() && !game.HasExited && DateTime.UtcNow < until)
+        {
+            Run("windowfocus", "--sync", window);
+            Run("key", key);
+            for (var i = 0; i < 10 && !done() && !game.HasExited; i++)
+                Thread.Sleep(50);
+        }
+    }
+
+    private static string Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
     }
 }
 
@@ -62,6 +116,17 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (!Display.Required && Display.Missing is { } reason)
             Skip = $"{reason}; run under xvfb-run (or set STILLROOM_WINDOW_TESTS=required to make this a failure).";
+    }
+
+    /// <summary>The test presses keys through xdotool: without it, it is skipped too (unless window tests are required).</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !Display.Required && !Xdotool.IsInstalled)
+                Skip = "xdotool is not installed (apt-get install xdotool).";
+        }
     }
 }
 

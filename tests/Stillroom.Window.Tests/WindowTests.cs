@@ -275,6 +275,58 @@ public class OverlayTextTests(WindowTestScreenshot plain, PassScreenshot passed)
     }
 }
 
+/// <summary>Keys pressed on the real window (through xdotool) reach the backend and the game.</summary>
+[Collection(WindowRuns.Name)] // one window at a time, so the key goes to the right one
+public class KeyboardTests
+{
+    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-keys-{Guid.NewGuid():N}")).FullName;
+
+    [WindowFact(NeedsXdotool = true)]
+    public void F12SavesADatedPictureInTheUsersScreenshotFolder()
+    {
+        Display.Require();
+        var home = TempFolder();
+        var folder = Path.Combine(home, "Stillroom Screenshots");
+        var run = Launcher.Run(
+            ["--test-scene", TestScene.WindowTest, "--quit-after", "6", "--log", Path.Combine(home, "log.txt")],
+            TimeSpan.FromSeconds(60),
+            env =>
+            {
+                env["HOME"] = home;
+                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+            },
+            game => Xdotool.PressUntil(game, "F12", () => Directory.Exists(folder) && Directory.GetFiles(folder).Length > 0, TimeSpan.FromSeconds(5)));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var pictures = Directory.GetFiles(folder, "Stillroom *.png");
+        Assert.NotEmpty(pictures);
+        var picture = pictures[0];
+        Assert.Matches(@"Stillroom \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}( \(\d+\))?\.png$", picture);
+        Assert.Contains($"Screenshot saved: {picture}", run.Output);
+        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(picture), 4096L * 4096, out var image, out var error), error);
+        Assert.Equal(SceneScreenshot.Width, image!.Width);
+        Directory.Delete(home, recursive: true);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void EscapeReachesTheGameWhichQuits()
+    {
+        Display.Require();
+        var folder = TempFolder();
+        var started = DateTime.UtcNow;
+        // Real time, and a quit far off: only the game's own Escape handling can end this run early.
+        var run = Launcher.Run(
+            ["--quit-after", "60", "--log", Path.Combine(folder, "log.txt")],
+            TimeSpan.FromSeconds(90),
+            whileRunning: game => Xdotool.PressUntil(game, "Escape", () => game.HasExited, TimeSpan.FromSeconds(20)));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(45), "the game quit on Escape, well before --quit-after");
+        Assert.Contains("Application quit", run.Output);
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
 /// <summary>A table of window cases; skipped or required like <see cref="WindowFactAttribute"/>.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {

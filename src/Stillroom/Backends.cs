@@ -37,8 +37,19 @@ internal static class Backends
     /// <summary>With --screenshot: asks the window for one picture, in the first frame whose clock has reached the time.</summary>
     public static Action<World>? AfterFrame(LaunchOptions options, IHostBackend backend)
     {
-        if (options.ScreenshotPath is not { } path || backend is not RaylibBackend desktop)
+        if (options.ScreenshotPath is not { } path)
             return null;
+        if (backend is not RaylibBackend desktop)
+        {
+            var told = false;
+            return world =>
+            {
+                if (!told)
+                    world.Log.Error("--screenshot needs the window: no picture is taken with --headless.");
+                told = true;
+            };
+        }
+
         var at = options.ScreenshotAt ?? 0;
         var taken = false;
         return world =>

@@ -27,6 +27,8 @@ internal sealed class SceneRenderer
     private readonly CanvasRenderer canvases;
     private readonly GpuTexture white;
     private readonly List<MeshRenderer> renderers = [];
+    private readonly List<MeshRenderer> seeThrough = [];
+    private readonly Comparison<MeshRenderer> farthestFirst;
     private readonly List<Light> lights = [];
     private readonly List<TextMesh> textMeshes = [];
     private readonly List<Canvas> allCanvases = [];
@@ -49,6 +51,7 @@ internal sealed class SceneRenderer
         this.text = text;
         this.canvases = canvases;
         this.white = white;
+        farthestFirst = CompareFarthestFirst;
     }
 
     /// <summary>The screen-space canvases of this frame, by sort order (found by <see cref="Prepare"/>).</summary>
@@ -149,10 +152,7 @@ internal sealed class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullEngineBackFaces);
         Rlgl.EnableColorBlend();
-        DrawMeshes(transparent: false);
-        Rlgl.DisableDepthMask();
-        DrawMeshes(transparent: true);
-        Rlgl.EnableDepthMask();
+        DrawMeshes();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetCullFace(CullGlBackFaces);
@@ -246,36 +246,58 @@ internal sealed class SceneRenderer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawMeshes(bool transparent)
+    // Opaque first in scene order; then see-through ones from the farthest in, without writing depth.
+    private void DrawMeshes()
     {
+        seeThrough.Clear();
         foreach (var renderer in renderers)
         {
             // The shared material, not Material: reading that would give every renderer its own copy.
-            if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { } mesh || renderer.SharedMaterial is not { } material)
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is null || renderer.SharedMaterial is not { } material)
                 continue;
-            if ((material.Color.A < 0.999f) != transparent)
-                continue;
-            var gpu = mesh.DeviceHandle as GpuMesh;
-            if (gpu is null)
-            {
-                gpu = resources.Track(GpuMesh.Upload(mesh));
-                mesh.DeviceHandle = gpu;
-            }
-
-            var program = shaders.Scene(material.ShaderName);
-            Rlgl.EnableShader(program.Id);
-            SetFrameUniforms(program);
-            var model = renderer.Owner.LocalToWorld;
-            program.SetMatrix(program.Mvp, model * view * projection);
-            program.SetMatrix(program.MatModel, model);
-            program.SetMatrix(program.MatNormal, GlMath.NormalMatrix(model));
-            program.SetVector4(program.ColDiffuse, material.Color.ToVector4());
-            program.SetFloat(program.Unsnapped, renderer.Unsnapped ? 1 : 0);
-            program.SetTexture(program.Texture0, 0, TextureId(material.MainTexture));
-            SetMaterialProperties(program, material, firstUnit: 1);
-            gpu.Draw();
+            if (material.Color.A < 0.999f)
+                seeThrough.Add(renderer);
+            else
+                Draw(renderer);
         }
+
+        if (seeThrough.Count == 0)
+            return;
+        seeThrough.Sort(farthestFirst);
+        Rlgl.DisableDepthMask();
+        foreach (var renderer in seeThrough)
+            Draw(renderer);
+        Rlgl.EnableDepthMask();
     }
+
+    private void Draw(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var material = renderer.SharedMaterial!;
+        var gpu = mesh.DeviceHandle as GpuMesh;
+        if (gpu is null)
+        {
+            gpu = resources.Track(GpuMesh.Upload(mesh));
+            mesh.DeviceHandle = gpu;
+        }
+
+        var program = shaders.Scene(material.ShaderName);
+        Rlgl.EnableShader(program.Id);
+        SetFrameUniforms(program);
+        var model = renderer.Owner.LocalToWorld;
+        program.SetMatrix(program.Mvp, model * view * projection);
+        program.SetMatrix(program.MatModel, model);
+        program.SetMatrix(program.MatNormal, GlMath.NormalMatrix(model));
+        program.SetVector4(program.ColDiffuse, material.Color.ToVector4());
+        program.SetFloat(program.Unsnapped, renderer.Unsnapped ? 1 : 0);
+        program.SetTexture(program.Texture0, 0, TextureId(material.MainTexture));
+        SetMaterialProperties(program, material, firstUnit: 1);
+        gpu.Draw();
+    }
+
+    // Made into a delegate once (a comparer object would be wrapped in a new one by every sort).
+    private int CompareFarthestFirst(MeshRenderer a, MeshRenderer b) =>
+        Vector3.DistanceSquared(b.Owner.Position, cameraPosition).CompareTo(Vector3.DistanceSquared(a.Owner.Position, cameraPosition));
 
     private uint TextureId(EngineTexture? texture) =>
         texture is null ? white.Id : GpuTexture.For(texture, resources).Id;

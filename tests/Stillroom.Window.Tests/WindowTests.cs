@@ -162,6 +162,17 @@ public class WindowTests(WindowTestScreenshot shot)
     }
 
     [WindowFact]
+    public void SeeThroughPaneBlendsWithTheFloorBehindIt()
+    {
+        Display.Require();
+        var pane = PixelOf("Yellow Pane");
+        var (r, g, b) = At(pane);
+        var (_, _, fb) = At(pane + new Vector2(0, 80)); // the floor just below it
+        Assert.True(r > b + 30 && g > b + 30, $"the pane reads ({r}, {g}, {b}): not yellow");
+        Assert.True(b > 10 && Math.Abs(b - (fb / 2)) < 20, $"the pane's blue ({b}) is not half the floor's ({fb}): not blended");
+    }
+
+    [WindowFact]
     public void LitFacesFacingTheLampAreBrighterThanTheClearColour()
     {
         Display.Require();

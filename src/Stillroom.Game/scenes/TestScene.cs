@@ -34,6 +34,7 @@ public static class TestScene
     public static readonly Color RedBox = new(0.9f, 0.1f, 0.1f);
     public static readonly Color GreenBox = new(0.1f, 0.8f, 0.2f);
     public static readonly Color BlueCard = new(0.15f, 0.3f, 1f);
+    public static readonly Color YellowPane = new(1f, 1f, 0f, 0.5f);
 
     /// <summary>Registers the named test scene; false when there is none by that name.</summary>
     public static bool TryRegister(World world, string name, out int buildIndex)
@@ -67,6 +68,8 @@ public static class TestScene
         AddMesh(world, "Green Box", new Vector3(1.5f, -0.2f, 5), -30, Box(1), GreenBox);
         // Only its front faces the camera: drawn only if back faces are culled the right way round.
         AddMesh(world, "Blue Card", new Vector3(0, -1.1f, 4), 0, Card(0.8f, 0.5f), BlueCard);
+        // Half see-through over the floor: blended, drawn after everything opaque.
+        AddMesh(world, "Yellow Pane", new Vector3(-2.2f, -1.1f, 3.5f), 0, Card(0.6f, 0.4f), YellowPane);
         AddMesh(world, "Floor", new Vector3(0, -1.6f, 6), 0, Box(1), new Color(0.5f, 0.5f, 0.5f)).Owner.LocalScale = new Vector3(8, 0.1f, 8);
 
         var board = world.CreateObject("Board");

@@ -1,4 +1,5 @@
 using Stillroom.Engine.Core;
+using Stillroom.Game.Render;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game;
@@ -14,6 +15,7 @@ public static class StillroomGame
     public static void Install(World world, GameContext context)
     {
         world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
+        RetroShaders.Register(world);
         world.Scenes.Register(RoomSceneIndex, "Room", w => RoomScene.Build(w, context));
     }
 

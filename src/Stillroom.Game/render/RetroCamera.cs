@@ -15,6 +15,9 @@ public static class RetroCamera
     public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro)
     {
         var r = settings.Retro;
+        // Scenes built without the game's start-up (tests, tools) still get working shaders.
+        if (cameraObject.World.Graphics.FindShader(Vintora.ColorDepthShader) is null)
+            RetroShaders.Register(cameraObject.World);
         var grading = cameraObject.Add(new ColorGrading());
         grading.Active = r.ColorGrading;
         cameraObject.Add(new Vintora

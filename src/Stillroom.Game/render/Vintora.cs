@@ -25,17 +25,29 @@ public sealed class Vintora : Component
     public int limitFramerate = -1;
     public bool affineMapping = true;
     public float polygonalDrawDistance;
+
+    /// <summary>Lines of the raster that vertices snap to (the shaders get half: steps per clip-space unit); 0 or less: off.</summary>
     public int vertexInaccuracy = 30;
+
+    /// <summary>Depth push of the look's surfaces, so unsnapped text printed on them stays in front.</summary>
     public int polygonInaccuracy = 2;
     public int colorDepth = 5;
     public bool scanlines;
     public int scanlineIntensity = 5;
     public Texture? ditherTexture;
     public bool dithering = true;
+
+    /// <summary>Only pixels no brighter than this (brightest channel, 0–1) are dithered.</summary>
     public float ditherThreshold = 1f;
     public int ditherIntensity = 35;
+
+    /// <summary>Percent darker a surface gets towards the draw distance (per-vertex depth cue).</summary>
     public int maxDarkness = 20;
+
+    /// <summary>Percent subtracted from every surface's colour: a fade towards black.</summary>
     public int subtractFade;
+
+    /// <summary>Red gets this many times the levels of green and blue.</summary>
     public float favorRed = 1f;
     public bool worldSpaceSnapping;
     public bool postProcessing = true;

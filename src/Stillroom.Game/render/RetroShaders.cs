@@ -33,6 +33,8 @@ public static class RetroShaders
     //    terminal's letters neither crawl nor warp and sit in front of the surface they are printed on.
     //  - Per-vertex depth cue: up to _DarkMax darker towards the draw distance (8 units when there is none).
     //  - beyond: 1 at vertices past _DrawDistance, so any polygon touching one is discarded whole.
+    //  - Affine values are carried as (value × w, w) and divided per fragment, which undoes the perspective
+    //    correction exactly; `noperspective` would be shorter but breaks on clipped polygons in Mesa's rasteriser.
     private static string SurfaceVertex(bool lit) => """
         #version 330
         in vec3 vertexPosition;
@@ -62,11 +64,12 @@ public static class RetroShaders
         uniform float _WorldSpace;
         uniform float _CamPos;
 
-        noperspective out vec2 affineTexCoord;
+        out vec2 affineTexCoordW;
+        out vec4 affineColorW;
+        out float affineW;
+        out float beyondW;
         out vec2 perspTexCoord;
-        noperspective out vec4 affineColor;
         out vec4 perspColor;
-        noperspective out float beyond;
 
         vec4 retroPosition(vec3 worldPos)
         {
@@ -132,23 +135,28 @@ public static class RetroShaders
 
             float range = _DrawDistance > 0.0 ? _DrawDistance : 8.0;
             color.rgb *= 1.0 - _DarkMax * clamp(dist / range, 0.0, 1.0);
-            beyond = (_DrawDistance > 0.0 && dist > _DrawDistance) ? 1.0 : 0.0;
+            float beyond = (_DrawDistance > 0.0 && dist > _DrawDistance) ? 1.0 : 0.0;
 
-            affineTexCoord = vertexTexCoord;
+            vec4 clip = retroPosition(worldPos);
+            float w = clip.w;
+            affineTexCoordW = vertexTexCoord * w;
+            affineColorW = color * w;
+            affineW = w;
+            beyondW = beyond * w;
             perspTexCoord = vertexTexCoord;
-            affineColor = color;
             perspColor = color;
-            gl_Position = retroPosition(worldPos);
+            gl_Position = clip;
         }
         """;
 
     private const string SurfaceFragment = """
         #version 330
-        noperspective in vec2 affineTexCoord;
+        in vec2 affineTexCoordW;
+        in vec4 affineColorW;
+        in float affineW;
+        in float beyondW;
         in vec2 perspTexCoord;
-        noperspective in vec4 affineColor;
         in vec4 perspColor;
-        noperspective in float beyond;
 
         uniform sampler2D texture0;
         uniform float _Unsnapped;
@@ -159,11 +167,12 @@ public static class RetroShaders
 
         void main()
         {
-            if (beyond > 0.0001)
+            float w = max(affineW, 1e-6);
+            if (beyondW / w > 0.0001)
                 discard;
             bool affine = _AffineMapping > 0.5 && _Unsnapped < 0.5;
-            vec2 uv = affine ? affineTexCoord : perspTexCoord;
-            vec4 color = affine ? affineColor : perspColor;
+            vec2 uv = affine ? affineTexCoordW / w : perspTexCoord;
+            vec4 color = affine ? affineColorW / w : perspColor;
             vec4 c = texture(texture0, uv) * color;
             c.rgb = max(c.rgb - vec3(_SubtractFade), vec3(0.0));
             finalColor = c;

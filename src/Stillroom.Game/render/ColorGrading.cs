@@ -10,15 +10,15 @@ namespace Stillroom.Game.Render;
 /// </summary>
 public sealed class ColorGrading : Component, IColorGradingEffect
 {
-    public float exposure = 1.05f;
+    public float exposure = 1.1f;
 
     /// <summary>0: colours as drawn; 1: the full blue shift.</summary>
     public float coolness = 0.8f;
 
     public float saturation = 0.8f;
 
-    /// <summary>How far black is raised towards the night's blue.</summary>
-    public float lift = 0.12f;
+    /// <summary>Where black ends up: this much of a night blue (blue channel), the rest scaled down.</summary>
+    public float lift = 0.08f;
 
     public float vignette = 0.35f;
 

@@ -273,8 +273,8 @@ public static class RetroShaders
             float luma = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(vec3(luma), c, _Saturation);
             c *= mix(vec3(1.0), vec3(0.82, 0.94, 1.16), _Coolness);
-            vec3 liftColor = vec3(0.05, 0.07, 0.13);
-            c = liftColor * _Lift + c * (1.0 - _Lift);
+            vec3 black = _Lift * vec3(0.45, 0.6, 1.0);
+            c = black + c * (1.0 - black);
             vec2 d = fragTexCoord - 0.5;
             float v = smoothstep(0.25, 0.75, length(d) * 1.2);
             c *= 1.0 - _Vignette * v;

@@ -32,6 +32,9 @@ public sealed class HostOptions
     /// <summary>Longest frame time fed to the game in real-time mode: after a stall the game slows rather than jumps.</summary>
     public float MaxDeltaTime { get; init; } = 0.1f;
 
+    /// <summary>Called after the backend has read the devices and before the frame runs: a virtual device may add input.</summary>
+    public Action<World>? BeforeFrame { get; init; }
+
     /// <summary>Called after every frame has been drawn (screenshots, tests).</summary>
     public Action<World>? AfterFrame { get; init; }
 }
@@ -74,6 +77,7 @@ public sealed class GameHost
                 last = now;
             }
 
+            options.BeforeFrame?.Invoke(world);
             world.RunFrame(deltaTime, clock.Seconds);
             backend.Render(world);
             options.AfterFrame?.Invoke(world);

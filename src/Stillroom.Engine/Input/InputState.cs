@@ -27,20 +27,23 @@ public enum CursorLockMode
 }
 
 /// <summary>
-/// This frame's keyboard and mouse, as the host (or a test, or the autoplay) writes it.
-/// A writer calls <see cref="BeginFrame"/> once per frame, then sets what is down; "went down" is derived.
+/// This frame's keyboard and mouse. Two writers may fill it: the device (the host's backend, or a test) and a
+/// virtual device (the built-in player); a key or button is down when either holds it. Writers call
+/// <see cref="BeginFrame"/> once per frame, then set what is down; "went down" and "went up" are derived by
+/// comparing with the frame before, so the two writers never make phantom presses or releases.
 /// Mouse positions are window pixels, origin top left, y down.
 /// </summary>
 public sealed class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private const int ButtonCount = 3;
     private readonly bool[] keys = new bool[KeyCount];
+    private readonly bool[] virtualKeys = new bool[KeyCount];
     private readonly bool[] keysBefore = new bool[KeyCount];
-    private readonly bool[] keysPressed = new bool[KeyCount];
-    private readonly bool[] buttons = new bool[3];
-    private readonly bool[] buttonsBefore = new bool[3];
-    private readonly bool[] buttonsPressed = new bool[3];
-    private readonly bool[] buttonsReleased = new bool[3];
+    private readonly bool[] keysTapped = new bool[KeyCount];
+    private readonly bool[] buttons = new bool[ButtonCount];
+    private readonly bool[] virtualButtons = new bool[ButtonCount];
+    private readonly bool[] buttonsBefore = new bool[ButtonCount];
     private readonly List<Vector2> touches = [];
 
     public Vector2 MousePosition { get; set; }
@@ -57,41 +60,29 @@ public sealed class InputState
     /// <summary>Finger positions on a touch screen this frame, window pixels.</summary>
     public IReadOnlyList<Vector2> Touches => touches;
 
-    /// <summary>Starts a new frame: what was down stays down until the writer says otherwise.</summary>
+    /// <summary>Starts a new frame: remembers what was down; what is down stays down until a writer says otherwise.</summary>
     public void BeginFrame()
     {
-        Array.Copy(keys, keysBefore, KeyCount);
-        Array.Clear(keysPressed);
-        Array.Copy(buttons, buttonsBefore, buttons.Length);
-        Array.Clear(buttonsPressed);
-        Array.Clear(buttonsReleased);
+        for (var i = 0; i < KeyCount; i++)
+            keysBefore[i] = keys[i] || virtualKeys[i];
+        Array.Clear(keysTapped);
+        for (var i = 0; i < ButtonCount; i++)
+            buttonsBefore[i] = buttons[i] || virtualButtons[i];
         MouseDelta = Vector2.Zero;
         ScrollDelta = 0;
     }
 
-    public void SetKey(Key key, bool down)
-    {
-        var i = (int)key;
-        if (down && !keys[i])
-            keysPressed[i] = true;
-        keys[i] = down;
-    }
+    public void SetKey(Key key, bool down) => keys[(int)key] = down;
 
     /// <summary>A key that went down and up within one frame still counts as having gone down.</summary>
-    public void TapKey(Key key)
-    {
-        keysPressed[(int)key] = true;
-    }
+    public void TapKey(Key key) => keysTapped[(int)key] = true;
 
-    public void SetMouseButton(MouseButton button, bool down)
-    {
-        var i = (int)button;
-        if (down && !buttons[i])
-            buttonsPressed[i] = true;
-        if (!down && buttons[i])
-            buttonsReleased[i] = true;
-        buttons[i] = down;
-    }
+    public void SetMouseButton(MouseButton button, bool down) => buttons[(int)button] = down;
+
+    /// <summary>The virtual device's keys and buttons, held alongside the real ones.</summary>
+    public void SetVirtualKey(Key key, bool down) => virtualKeys[(int)key] = down;
+
+    public void SetVirtualMouseButton(MouseButton button, bool down) => virtualButtons[(int)button] = down;
 
     public void SetTouches(ReadOnlySpan<Vector2> positions)
     {
@@ -100,14 +91,14 @@ public sealed class InputState
             touches.Add(p);
     }
 
-    public bool GetKey(Key key) => keys[(int)key];
+    public bool GetKey(Key key) => keys[(int)key] || virtualKeys[(int)key];
 
     /// <summary>The key went down during this frame.</summary>
-    public bool GetKeyDown(Key key) => keysPressed[(int)key];
+    public bool GetKeyDown(Key key) => keysTapped[(int)key] || (GetKey(key) && !keysBefore[(int)key]);
 
-    public bool GetMouseButton(MouseButton button) => buttons[(int)button];
+    public bool GetMouseButton(MouseButton button) => buttons[(int)button] || virtualButtons[(int)button];
 
-    public bool GetMouseButtonDown(MouseButton button) => buttonsPressed[(int)button];
+    public bool GetMouseButtonDown(MouseButton button) => GetMouseButton(button) && !buttonsBefore[(int)button];
 
-    public bool GetMouseButtonUp(MouseButton button) => buttonsReleased[(int)button];
+    public bool GetMouseButtonUp(MouseButton button) => !GetMouseButton(button) && buttonsBefore[(int)button];
 }

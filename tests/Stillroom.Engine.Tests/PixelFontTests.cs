@@ -1,0 +1,119 @@
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+
+namespace Stillroom.Engine.Tests;
+
+public class PixelFontTests
+{
+    private static readonly PixelFont Font = PixelFont.Default;
+
+    public static IEnumerable<char> Ascii() => Enumerable.Range(0x20, 0x7F - 0x20).Select(i => (char)i);
+
+    public static IEnumerable<char> Cyrillic() => Enumerable.Range('А', 'я' - 'А' + 1).Select(i => (char)i).Append('Ё').Append('ё');
+
+    private static string Bits(Glyph g) => g.Width + ":" + string.Join(",", g.Rows);
+
+    [Fact]
+    public void Every_printable_ascii_and_cyrillic_letter_has_a_glyph_with_ink_except_space()
+    {
+        var missing = Ascii().Concat(Cyrillic()).Where(c => !Font.Has(c)).ToList();
+        var blank = Ascii().Concat(Cyrillic()).Where(c => c != ' ' && Font.GetGlyph(c).IsEmpty).ToList();
+        Assert.Empty(missing);
+        Assert.Empty(blank);
+        Assert.True(Font.GetGlyph(' ').IsEmpty);
+        Assert.True(Font.Advance(' ', 10) > 0);
+    }
+
+    [Fact]
+    public void All_glyphs_share_the_cell_height_and_stay_within_their_width()
+    {
+        foreach (var c in Font.Characters)
+        {
+            var g = Font.GetGlyph(c);
+            Assert.Equal(PixelFont.CellHeight, g.Rows.Length);
+            Assert.InRange(g.Width, 1, PixelFont.MaxGlyphWidth);
+            Assert.All(g.Rows, r => Assert.Equal(0, r >> g.Width));
+        }
+    }
+
+    [Theory]
+    [InlineData("ascii")]
+    [InlineData("cyrillic")]
+    public void No_two_characters_of_one_script_look_the_same(string script)
+    {
+        var chars = script == "ascii" ? Ascii() : Cyrillic();
+        var same = chars.GroupBy(c => Bits(Font.GetGlyph(c))).Where(g => g.Count() > 1).Select(g => string.Concat(g)).ToList();
+        Assert.Empty(same);
+    }
+
+    [Fact]
+    public void Capitals_and_digits_stand_on_one_baseline_seven_rows_tall()
+    {
+        // Ё and Й carry their mark in row 0; Д, Ц and Щ reach below the line with their tails.
+        var capitals = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789АБВГЕЖЗИКЛМНОПРСТУФХЧШЪЫЬЭЮЯ";
+        foreach (var c in capitals)
+        {
+            var rows = Font.GetGlyph(c).Rows;
+            var lit = Enumerable.Range(0, PixelFont.CellHeight).Where(r => rows[r] != 0).ToList();
+            Assert.True(lit.First() == 1 && lit.Last() == 7, $"'{c}' spans rows {lit.First()}..{lit.Last()}");
+        }
+
+        foreach (var c in "ДЦЩ")
+            Assert.Equal(8, Enumerable.Range(0, 10).Last(r => Font.GetGlyph(c).Rows[r] != 0));
+        foreach (var c in "ЁЙ")
+            Assert.Equal(0, Enumerable.Range(0, 10).First(r => Font.GetGlyph(c).Rows[r] != 0));
+    }
+
+    [Fact]
+    public void A_missing_character_draws_as_a_box_of_normal_advance()
+    {
+        Assert.False(Font.Has('€'));
+        var g = Font.GetGlyph('€');
+        Assert.Equal('€', g.Character);
+        Assert.False(g.IsEmpty);
+        Assert.Equal(Bits(Font.Box), Bits(g));
+        Assert.Equal(Font.Box.Width + PixelFont.Spacing, Font.AdvanceUnits('€'));
+    }
+
+    [Theory]
+    [InlineData(": A\n  #\n", "fewer than")]
+    [InlineData(": A B\n  # #\n  # #\n  # #\n  # #\n  # #\n  # #\n  # #\n  # #\n  # #\n  #\n", "row 9 has 1 cells")]
+    [InlineData(": A\n  ##\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n  #\n", "row 9 is 1 wide")]
+    [InlineData(": A\n  #x\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n  #.\n", "expected '#' or '.'")]
+    [InlineData("= Б:Z\n", "not of the form")]
+    [InlineData("stray\n", "neither a block header")]
+    public void A_malformed_font_source_is_refused_with_the_place_of_the_fault(string source, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => PixelFont.FromSource(source));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_atlas_holds_every_glyph_pixel_for_pixel_in_its_own_cell()
+    {
+        var atlas = FontAtlas.Default;
+        var t = atlas.Texture;
+        Assert.Equal(FilterMode.Point, t.Filter);
+        Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
+        var covered = new HashSet<(int, int)>();
+        foreach (var c in Font.Characters.Append('€'))
+        {
+            var e = atlas.Get(c);
+            var g = Font.GetGlyph(c);
+            Assert.Equal((g.Width, PixelFont.CellHeight, g.Width + 1), (e.Width, e.Height, e.AdvanceUnits));
+            Assert.Equal((float)e.X / t.Width, e.U0, 5);
+            Assert.Equal((float)(e.Y + e.Height) / t.Height, e.V1, 5);
+            for (var y = 0; y < e.Height; y++)
+            {
+                for (var x = 0; x < e.Width; x++)
+                {
+                    var i = (((e.Y + y) * t.Width) + e.X + x) * 4;
+                    var expected = g.IsSet(x, y) ? (byte)255 : (byte)0;
+                    Assert.True(t.Pixels[i + 3] == expected && t.Pixels[i] == expected, $"'{c}' pixel {x},{y}");
+                    if (c != '€')
+                        Assert.True(covered.Add((e.X + x, e.Y + y)), $"'{c}' overlaps another glyph at {x},{y}");
+                }
+            }
+        }
+    }
+}

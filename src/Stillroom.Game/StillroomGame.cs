@@ -17,6 +17,7 @@ public static class StillroomGame
         world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
         RetroShaders.Register(world);
         world.Scenes.Register(RoomSceneIndex, "Room", w => RoomScene.Build(w, context));
+        world.Scenes.Register(RetroTestScene.BuildIndex, RetroTestScene.Name, w => RetroTestScene.Build(w, context.Settings, context.Options.NoRetro));
     }
 
     /// <summary>The scene a run starts in.</summary>

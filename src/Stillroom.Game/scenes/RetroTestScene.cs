@@ -13,6 +13,9 @@ public static class RetroTestScene
 {
     public const string Name = "retro-test";
 
+    /// <summary>Build index, clear of the game's scenes and the host's test scenes.</summary>
+    public const int BuildIndex = 110;
+
     public static readonly Vector3 CameraPosition = new(0, 1.2f, 0);
 
     public static void Build(World world, GameSettings settings, bool noRetro)

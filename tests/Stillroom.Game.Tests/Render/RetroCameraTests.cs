@@ -83,4 +83,20 @@ public class RetroCameraTests
         Assert.Equal(3, settings.Retro.ResolutionFactor);
         Assert.Equal(240, settings.Retro.VertexInaccuracy);
     }
+
+    [Fact]
+    public void The_comparison_scene_draws_only_with_the_games_shaders_and_wears_the_look()
+    {
+        var test = new Stillroom.Engine.Testing.TestWorld();
+        var settings = new GameSettings { Retro = { VersionHost = "" } };
+        test.World.Build(w => Stillroom.Game.Scenes.RetroTestScene.Build(w, settings, noRetro: false));
+        test.Step(2);
+        var camera = test.World.Graphics.MainCamera!;
+        Assert.NotNull(camera.Owner.Get<Vintora>());
+        Assert.NotNull(camera.Owner.Get<ColorGrading>());
+        Assert.Contains(Vintora.WrapperName, camera.Owner.Parent!.Name, StringComparison.Ordinal);
+        foreach (var renderer in test.World.FindAll<MeshRenderer>())
+            Assert.NotNull(test.World.Graphics.FindShader(renderer.SharedMaterial!.ShaderName));
+        Assert.Empty(test.Log.Errors);
+    }
 }

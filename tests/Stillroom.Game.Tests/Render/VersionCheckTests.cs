@@ -102,4 +102,19 @@ public class VersionCheckTests
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.DoesNotContain("secret", line.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("version.stillroom.example:8443", true)]
+    [InlineData("", true)]
+    [InlineData("http://version.stillroom.example", false)]
+    [InlineData("version.stillroom.example/elsewhere", false)]
+    [InlineData("user@version.stillroom.example", false)]
+    public void The_host_setting_takes_only_a_bare_host(string value, bool taken)
+    {
+        var settings = new GameSettings();
+        var errors = new List<string>();
+        Stillroom.Engine.Settings.SettingsLoader.ApplyOverride(settings, $"retro.versionHost={value}", errors.Add);
+        Assert.Equal(taken ? value : new RetroSettings().VersionHost, settings.Retro.VersionHost);
+        Assert.Equal(taken ? 0 : 1, errors.Count);
+    }
 }

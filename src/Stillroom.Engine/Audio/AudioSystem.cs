@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stillroom.Engine.Core;
 
 namespace Stillroom.Engine.Audio;
@@ -29,11 +30,79 @@ public sealed class Voice
     public double Position { get; internal set; }
 
     public bool Finished { get; internal set; }
+
+    /// <summary>A source's own clip loops when the source says so; one-shots never do.</summary>
+    public bool Loops => !IsOneShot && Source.Loop;
+
+    /// <summary>Moves the read position on by <paramref name="samples"/> clip samples; the end finishes it unless it loops.</summary>
+    internal void Advance(double samples)
+    {
+        var length = Clip.Samples.Length;
+        Position += samples;
+        // Frame times are floats: a hair short of the end after the clip's length in frames counts as the end.
+        if (Position < length - 0.01)
+            return;
+        if (Loops && length > 0)
+            Position %= length;
+        else
+            Finished = true;
+    }
 }
 
-/// <summary>The world's sound: voices, the listener, and the software mixer that feeds the audio device.</summary>
+/// <summary>
+/// The pure arithmetic of positional sound, shared by the mixer and its tests.
+/// Distance: logarithmic rolloff, gain = min / clamp(distance, min, max): full volume up to the minimum distance,
+/// half at twice it, and no further fading beyond the maximum distance (the gain stays at min / max).
+/// Pan: -1 full left to 1 full right, the cosine between the listener's right and the way to the sound; a linear
+/// balance turns it into channel gains, so a centred sound plays at full volume on both channels.
+/// </summary>
+public static class AudioMath
+{
+    public static float Attenuation(float distance, float minDistance, float maxDistance)
+    {
+        var min = MathF.Max(minDistance, 1e-4f);
+        var max = MathF.Max(maxDistance, min);
+        return min / Math.Clamp(distance, min, max);
+    }
+
+    public static float Pan(Vector3 listenerPosition, Vector3 listenerRight, Vector3 soundPosition)
+    {
+        var toSound = soundPosition - listenerPosition;
+        var length = toSound.Length();
+        var rightLength = listenerRight.Length();
+        if (length < 1e-5f || rightLength < 1e-5f)
+            return 0f;
+        return Math.Clamp(Vector3.Dot(toSound, listenerRight) / (length * rightLength), -1f, 1f);
+    }
+
+    /// <summary>Left and right gains of a pan: the far channel fades linearly, the near one stays whole.</summary>
+    public static (float Left, float Right) PanGains(float pan)
+    {
+        pan = Math.Clamp(pan, -1f, 1f);
+        return (pan > 0 ? 1f - pan : 1f, pan < 0 ? 1f + pan : 1f);
+    }
+
+    /// <summary>Channel gains of a voice: plain gain 1 and centre blended with the positional values by the spatial blend.</summary>
+    public static (float Left, float Right) VoiceGains(float volume, float spatialBlend, float attenuation, float pan)
+    {
+        var blend = Math.Clamp(spatialBlend, 0f, 1f);
+        var gain = volume * (1f + (blend * (attenuation - 1f)));
+        var (left, right) = PanGains(pan * blend);
+        return (gain * left, gain * right);
+    }
+}
+
+/// <summary>
+/// The world's sound: voices, the listener, and the software mixer that feeds the audio device.
+/// Voices read their source's volume, pitch, loop and distance settings live, so a change right after
+/// <see cref="AudioSource.Play"/> still counts. The mixer runs on the main thread, like everything else.
+/// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>Lowest and highest pitch the mixer honours.</summary>
+    public const float MinPitch = 0.01f;
+    public const float MaxPitch = 3f;
+
     private readonly World world;
     private readonly List<Voice> voices = [];
     private readonly List<Voice> history = [];
@@ -45,6 +114,18 @@ public sealed class AudioSystem
 
     /// <summary>Every voice ever started, in order (tests read what played when).</summary>
     public IReadOnlyList<Voice> History => history;
+
+    /// <summary>Output sample rate of the mixer, Hz.</summary>
+    public int SampleRate { get; set; } = 44100;
+
+    /// <summary>
+    /// A sound device pulls the voices along through <see cref="Mix"/>; without one (headless) the voices move on
+    /// with game time after each frame. The first call of <see cref="Mix"/> sets it.
+    /// </summary>
+    public bool DeviceAttached { get; set; }
+
+    /// <summary>Overall gain applied to the mix.</summary>
+    public float MasterVolume { get; set; } = 1f;
 
     public bool IsPlaying(AudioSource source)
     {
@@ -67,9 +148,23 @@ public sealed class AudioSystem
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
         Start(new Voice(source, clip, volumeScale, oneShot: true, world.Time.Now));
 
-    internal void Stop(AudioSource source) => voices.RemoveAll(v => v.Source == source && !v.IsOneShot);
+    internal void Stop(AudioSource source)
+    {
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (voices[i].Source == source && !voices[i].IsOneShot)
+                voices.RemoveAt(i);
+        }
+    }
 
-    internal void StopAll(AudioSource source) => voices.RemoveAll(v => v.Source == source);
+    internal void StopAll(AudioSource source)
+    {
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (voices[i].Source == source)
+                voices.RemoveAt(i);
+        }
+    }
 
     private void Start(Voice voice)
     {
@@ -77,21 +172,140 @@ public sealed class AudioSystem
         history.Add(voice);
     }
 
-    /// <summary>Output sample rate of the mixer, Hz.</summary>
-    public int SampleRate { get; set; } = 44100;
-
     /// <summary>
     /// Mixes the next frames of sound into an interleaved stereo buffer (left, right, ...), advancing every
     /// voice. The backend's sound device calls it; headless runs never do. Allocates nothing.
     /// </summary>
     public void Mix(Span<float> interleavedStereo)
     {
+        DeviceAttached = true;
         interleavedStereo.Clear();
+        var frames = interleavedStereo.Length / 2;
+        if (frames == 0)
+            return;
+        var hasListener = TryGetListener(out var listenerPosition, out var listenerRight);
+        for (var v = 0; v < voices.Count; v++)
+        {
+            var voice = voices[v];
+            if (voice.Finished || !voice.Source.IsAlive())
+                continue;
+            var source = voice.Source;
+            var attenuation = 1f;
+            var pan = 0f;
+            if (source.SpatialBlend > 0 && hasListener)
+            {
+                var position = source.Owner.Position;
+                attenuation = AudioMath.Attenuation(Vector3.Distance(position, listenerPosition), source.MinDistance, source.MaxDistance);
+                pan = AudioMath.Pan(listenerPosition, listenerRight, position);
+            }
+
+            var (left, right) = AudioMath.VoiceGains(source.Volume * voice.VolumeScale * MasterVolume, source.SpatialBlend, attenuation, pan);
+            MixVoice(voice, interleavedStereo, frames, left, right);
+        }
+
+        for (var i = 0; i < interleavedStereo.Length; i++)
+            interleavedStereo[i] = Math.Clamp(interleavedStereo[i], -1f, 1f);
     }
 
-    /// <summary>After each frame: finished voices are dropped; positions follow their sources.</summary>
+    /// <summary>Adds one voice, resampled by linear interpolation at its pitch, and moves it on.</summary>
+    private void MixVoice(Voice voice, Span<float> output, int frames, float left, float right)
+    {
+        var samples = voice.Clip.Samples;
+        var length = samples.Length;
+        if (length == 0)
+        {
+            voice.Finished = true;
+            return;
+        }
+
+        var step = SampleStep(voice);
+        var loops = voice.Loops;
+        var position = voice.Position;
+        for (var f = 0; f < frames; f++)
+        {
+            if (position >= length)
+            {
+                if (!loops)
+                {
+                    voice.Finished = true;
+                    break;
+                }
+
+                position %= length;
+            }
+
+            var index = (int)position;
+            var fraction = (float)(position - index);
+            var next = index + 1 < length ? samples[index + 1] : loops ? samples[0] : 0f;
+            var sample = samples[index] + ((next - samples[index]) * fraction);
+            output[2 * f] += sample * left;
+            output[(2 * f) + 1] += sample * right;
+            position += step;
+        }
+
+        voice.Position = position;
+        if (!loops && position >= length)
+            voice.Finished = true;
+        else if (loops && position >= length)
+            voice.Position = position % length;
+    }
+
+    /// <summary>Clip samples per output sample: the pitch times the ratio of the clip's rate to the mixer's.</summary>
+    private double SampleStep(Voice voice) =>
+        Math.Clamp(voice.Source.Pitch, MinPitch, MaxPitch) * voice.Clip.SampleRate / (double)Math.Max(1, SampleRate);
+
+    /// <summary>
+    /// The ears: an <see cref="AudioListener"/> on the main camera's object or below it, else any active listener,
+    /// else the main camera's object. With none of them, positional sound plays as plain stereo.
+    /// </summary>
+    private bool TryGetListener(out Vector3 position, out Vector3 right)
+    {
+        var camera = world.Graphics.MainCamera;
+        SceneObject? ears = camera?.Owner.GetInChildren<AudioListener>()?.Owner;
+        if (ears is null)
+        {
+            var all = world.AllComponents;
+            for (var i = 0; i < all.Count && ears is null; i++)
+            {
+                if (all[i] is AudioListener listener && listener.IsActiveAndEnabled)
+                    ears = listener.Owner;
+            }
+        }
+
+        ears ??= camera?.Owner;
+        if (ears is null)
+        {
+            position = default;
+            right = Vector3.UnitX;
+            return false;
+        }
+
+        position = ears.Position;
+        right = ears.Right;
+        return true;
+    }
+
+    /// <summary>After each frame: without a device, voices move on by the frame's game time; finished voices are dropped.</summary>
     internal void Update()
     {
-        _ = world;
+        if (!DeviceAttached)
+        {
+            var delta = world.Time.DeltaTime;
+            var now = world.Time.Now;
+            for (var i = 0; i < voices.Count; i++)
+            {
+                var voice = voices[i];
+                // A voice started during this frame has sounded for none of it yet.
+                if (voice.Finished || voice.StartedAt >= now)
+                    continue;
+                voice.Advance(delta * Math.Clamp(voice.Source.Pitch, MinPitch, MaxPitch) * voice.Clip.SampleRate);
+            }
+        }
+
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            if (voices[i].Finished || !voices[i].Source.IsAlive())
+                voices.RemoveAt(i);
+        }
     }
 }

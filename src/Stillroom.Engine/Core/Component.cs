@@ -9,10 +9,11 @@ namespace Stillroom.Engine.Core;
 /// <list type="number">
 /// <item><see cref="OnCreate"/>: once, when it is added (while a scene is being built: once the whole scene exists).</item>
 /// <item><see cref="OnStart"/>: once, before its first frame (the first frame in which it is enabled and active).</item>
-/// <item><see cref="OnFocusChanged"/>: when the application gains or loses focus.</item>
+/// <item><see cref="OnFocusChanged"/>: when the application gains or loses focus, to components that have started;
+/// a component that starts while the application has focus is told so right after its start.</item>
 /// <item><see cref="OnFixedUpdate"/>: every physics step; a frame runs several or none.</item>
-/// <item>Pointer events over its object's collider: enter, stay (every frame), exit, down, release.</item>
-/// <item><see cref="OnUpdate"/>: every frame. Timed sequences and delayed calls resume right after.</item>
+/// <item>Pointer events over its object's collider: enter (first frame), stay (every later frame), exit, down, release.</item>
+/// <item><see cref="OnUpdate"/>: every frame. Timed sequences and delayed calls resume right after, then animators pose.</item>
 /// <item><see cref="OnLateUpdate"/>: every frame, after all per-frame work.</item>
 /// <item><see cref="OnCameraImage"/>: camera components, when the camera's image is finished.</item>
 /// <item><see cref="OnDestroyed"/>: once, when it is removed or its object is destroyed.</item>

@@ -1,3 +1,4 @@
+using Stillroom.Engine.Animation;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Input;
 using Stillroom.Engine.Physics;
@@ -16,17 +17,23 @@ public sealed partial class World
 
     public Graphics Graphics { get; private set; } = null!;
 
+    public AnimationSystem Animation { get; private set; } = null!;
+
     private void InitialiseSubsystems()
     {
         Physics = new PhysicsWorld(this);
         Pointer = new PointerEvents(this);
         Audio = new AudioSystem(this);
         Graphics = new Graphics(this);
+        Animation = new AnimationSystem(this);
     }
 
     private void StepPhysics(float step) => Physics.Step(step);
 
     private void DispatchPointer() => Pointer.Dispatch();
+
+    /// <summary>After the frame's updates, sequences and delayed calls, before late update: poses are final here.</summary>
+    private void UpdateSubsystemsBeforeLateUpdate() => Animation.Evaluate(Time.DeltaTime);
 
     private void UpdateSubsystemsAfterFrame() => Audio.Update();
 }

@@ -219,30 +219,41 @@ public sealed partial class World
     // ---- finds -----------------------------------------------------------------------------------
 
     /// <summary>The first component of the kind on an active object, in scene order; null when none.</summary>
+    /// <remarks>Scene order is the order in which objects were created, then the order of components on an object.</remarks>
     public T? FindFirst<T>()
         where T : class
     {
+        T? best = null;
+        var bestOrder = long.MaxValue;
         foreach (var c in components)
         {
-            if (!c.IsDestroyed && c is T t && c.Owner.ActiveInHierarchy)
-                return t;
+            // Components of one object are registered in their order on it, so the first seen per object wins.
+            if (!c.IsDestroyed && c is T t && c.Owner.ActiveInHierarchy && c.Owner.Order < bestOrder)
+            {
+                best = t;
+                bestOrder = c.Owner.Order;
+            }
         }
 
-        return null;
+        return best;
     }
 
     /// <summary>All components of the kind on active objects, in scene order.</summary>
     public T[] FindAll<T>()
         where T : class
     {
-        var list = new List<T>();
+        var list = new List<(long Order, int Index, T Item)>();
         foreach (var c in components)
         {
             if (!c.IsDestroyed && c is T t && c.Owner.ActiveInHierarchy)
-                list.Add(t);
+                list.Add((c.Owner.Order, list.Count, t));
         }
 
-        return [.. list];
+        list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        var result = new T[list.Count];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = list[i].Item;
+        return result;
     }
 
     public SceneObject? FindObject(string name) => objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == name);
@@ -326,6 +337,9 @@ public sealed partial class World
     {
         current = this;
         Time.BeginFrame(deltaTime, realTime);
+        // Destructions asked for outside any handler (by the host, a tool, a test) would otherwise wait for
+        // whichever handler runs next, which in a quiet scene may be never.
+        AfterHandler();
         Scenes.LoadPending();
         DispatchFocus();
         StartNewComponents();
@@ -335,6 +349,7 @@ public sealed partial class World
         ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate));
         Sequences.ResumeDue();
         RunDelayedDestroys();
+        UpdateSubsystemsBeforeLateUpdate();
         ForEachActive(static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
         UpdateSubsystemsAfterFrame();
         Compact();
@@ -349,7 +364,7 @@ public sealed partial class World
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.IsDestroyed && c.Owner.ActiveInHierarchy)
+            if (c.Started && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
                 Call(c, nameof(Component.OnFocusChanged), () => c.OnFocusChanged(hadFocus));
         }
     }
@@ -364,6 +379,10 @@ public sealed partial class World
                 continue;
             c.Started = true;
             Call(c, nameof(Component.OnStart), c.OnStart);
+            // A component that starts after the focus was gained (say, in a scene loaded later) would otherwise
+            // never hear of it: it is told right after its start, so it never hears of focus before it.
+            if (hadFocus && c.IsActiveAndEnabled)
+                Call(c, nameof(Component.OnFocusChanged), static c => c.OnFocusChanged(true));
         }
     }
 
@@ -412,6 +431,25 @@ public sealed partial class World
 
             AfterHandler();
         }
+    }
+
+    /// <summary>Runs one handler of a component without a closure (static lambdas allocate nothing).</summary>
+    internal void Call(Component component, string moment, Action<Component> handler)
+    {
+        try
+        {
+            handler(component);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            ReportFailure(component, moment, e.InnerException);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(component, moment, e);
+        }
+
+        AfterHandler();
     }
 
     /// <summary>Runs one handler of a component: a failure is logged, never fatal, and pending destructions follow.</summary>

@@ -1,16 +1,88 @@
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Physics;
 
 namespace Stillroom.Engine.Input;
 
-/// <summary>Pointer events over colliders: a ray from the main camera through the pointer, every frame.</summary>
+/// <summary>
+/// Pointer events over colliders: each frame, after the physics steps and before the updates, a ray from the
+/// main camera through the mouse position picks the nearest collider, and its object is the hovered object.
+/// Every component of that object hears of it, switched off or not (inactive objects hear nothing):
+/// <list type="bullet">
+/// <item>enter in the first frame the object is hovered; stay in every following frame it still is (not in the
+/// frame of enter); exit in the frame it no longer is, also when its collider was switched off or removed;</item>
+/// <item>down when the left button goes down over it; release, to the object where the press went down, when
+/// the left button comes up, wherever the pointer is then.</item>
+/// </list>
+/// With no main camera nothing happens.
+/// </summary>
 public sealed class PointerEvents
 {
+    /// <summary>How far the pointer reaches into the scene, world units.</summary>
+    public const float MaxDistance = 100f;
+
     private readonly World world;
+    private readonly List<Component> receivers = [];
 
     internal PointerEvents(World world) => this.world = world;
 
+    /// <summary>The object under the pointer, or null.</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>The object where the left button went down, until it comes up.</summary>
+    public SceneObject? Pressed { get; private set; }
+
     internal void Dispatch()
     {
-        _ = world;
+        var camera = world.Graphics.MainCamera;
+        if (camera is null)
+            return;
+        var ray = camera.ScreenPointToRay(world.Input.MousePosition);
+        var now = world.Physics.Raycast(ray, MaxDistance, out var hit) ? hit.Collider.Owner : null;
+
+        if (now != Hovered)
+        {
+            var before = Hovered;
+            Hovered = now;
+            Send(before, static c => c.OnPointerExit(), nameof(Component.OnPointerExit));
+            Send(now, static c => c.OnPointerEnter(), nameof(Component.OnPointerEnter));
+        }
+        else
+        {
+            Send(now, static c => c.OnPointerStay(), nameof(Component.OnPointerStay));
+        }
+
+        var input = world.Input;
+        if (input.GetMouseButtonDown(MouseButton.Left) && Hovered.IsAlive())
+        {
+            Pressed = Hovered;
+            Send(Pressed, static c => c.OnPointerDown(), nameof(Component.OnPointerDown));
+        }
+
+        if (input.GetMouseButtonUp(MouseButton.Left) && Pressed is not null)
+        {
+            var pressed = Pressed;
+            Pressed = null;
+            Send(pressed, static c => c.OnPointerRelease(), nameof(Component.OnPointerRelease));
+        }
+
+        if (!Hovered.IsAlive())
+            Hovered = null;
+    }
+
+    /// <summary>Calls every component of a live, active object; a copy of the list, since handlers may add or remove.</summary>
+    private void Send(SceneObject? target, Action<Component> handler, string moment)
+    {
+        if (!target.IsAlive() || !target!.ActiveInHierarchy)
+            return;
+        receivers.Clear();
+        receivers.AddRange(target.Components);
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var c = receivers[i];
+            if (c.IsAlive() && c.Owner.ActiveInHierarchy)
+                world.Call(c, moment, handler);
+        }
+
+        receivers.Clear();
     }
 }

@@ -71,10 +71,11 @@ public sealed class SequenceRunner
 
     internal void StopAllOf(Component owner)
     {
-        foreach (var sequence in running)
+        // By index: a stopped routine's cleanup may start other sequences.
+        for (var i = 0; i < running.Count; i++)
         {
-            if (sequence.Owner == owner)
-                Stop(sequence);
+            if (running[i].Owner == owner)
+                Stop(running[i]);
         }
     }
 
@@ -93,13 +94,29 @@ public sealed class SequenceRunner
     public int PendingCallCount(Component owner, string operationName) =>
         delayedCalls.Count(c => c.Owner == owner && c.Method.Name == operationName);
 
-    private bool IsDue(Sequence sequence) => sequence.Current.Kind switch
+    private bool IsDue(Sequence sequence)
     {
-        WaitKind.NextFrame => true,
-        WaitKind.Seconds => world.Time.Now >= sequence.ResumeAt - DeadlineTolerance,
-        WaitKind.Until => sequence.Current.Condition!(),
-        _ => true,
-    };
+        switch (sequence.Current.Kind)
+        {
+            case WaitKind.Seconds:
+                return world.Time.Now >= sequence.ResumeAt - DeadlineTolerance;
+            case WaitKind.Until:
+                try
+                {
+                    return sequence.Current.Condition!();
+                }
+                catch (Exception e)
+                {
+                    // A faulty condition ends its own sequence, not the frame.
+                    world.Log.Error($"Sequence of {sequence.Owner} failed in its wait: {e.GetType().Name}: {e.Message}");
+                    Stop(sequence);
+                    return false;
+                }
+
+            default:
+                return true;
+        }
+    }
 
     private void Step(Sequence sequence)
     {
@@ -125,9 +142,14 @@ public sealed class SequenceRunner
             sequence.ResumeAt = world.Time.Now + sequence.Current.Duration;
             sequence.WaitBeganFrame = world.Time.FrameCount;
         }
-        else
+        else if (sequence.IsRunning)
         {
             Stop(sequence);
+        }
+        else
+        {
+            // Stopped during its own step (by itself, or with its object): Stop could not dispose it then.
+            sequence.Routine.Dispose();
         }
 
         world.AfterHandler();

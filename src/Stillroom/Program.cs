@@ -6,6 +6,7 @@ using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Platform;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
+using Stillroom.Game.Autoplay;
 
 namespace Stillroom;
 
@@ -58,10 +59,12 @@ public static class Program
         {
             StillroomGame.Install(world, context);
             world.Scenes.LoadNow(StillroomGame.FirstScene(context));
+            var hands = options.Autoplay ? AutoplaySetup.Attach(world, options) : null;
             var host = new GameHost(world, backend, new HostOptions
             {
                 FixedDeltaTime = options.FixedDeltaTime,
                 QuitAfter = options.QuitAfter,
+                BeforeFrame = hands is null ? null : hands.Apply,
                 AfterFrame = Backends.AfterFrame(options, backend),
             });
             return host.Run();

@@ -46,10 +46,21 @@ public sealed class SystemPlatformServices : IPlatformServices
                 throw new IOException($"'{path}' is not a regular file.");
             if (target.Length > maxBytes)
                 throw new IOException($"'{path}' is {target.Length} bytes, over the limit of {maxBytes}.");
-            using var stream = new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-            if (stream.Length > maxBytes)
-                throw new IOException($"'{path}' is over the limit of {maxBytes} bytes.");
-            var bytes = new byte[stream.Length];
+
+            // Devices, FIFOs and sockets report no size on Unix; the open below cannot block on them, and the
+            // checks on the open handle (seekable, a size within the limit) turn them away.
+            using var handle = OperatingSystem.IsWindows()
+                ? File.OpenHandle(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read)
+                : UnixFile.OpenReadNonBlocking(target.FullName);
+            using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            if (!stream.CanSeek)
+                throw new IOException($"'{path}' is not a regular file.");
+            var length = stream.Length;
+            if (length > maxBytes)
+                throw new IOException($"'{path}' is {length} bytes, over the limit of {maxBytes}.");
+            if (length == 0)
+                throw new IOException($"'{path}' is empty or not a regular file.");
+            var bytes = new byte[length];
             stream.ReadExactly(bytes);
             return bytes;
         }

@@ -1,10 +1,19 @@
+using System.Numerics;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Input;
+using Stillroom.Engine.Mathematics;
+using Stillroom.Engine.Physics;
 
 namespace Stillroom.Game.Player;
 
 /// <summary>The player's first-person look: yaw and pitch from the look axes, zoom on the second button.</summary>
 public sealed class SmoothMouseLook : Component
 {
+    /// <summary>Degrees of field of view per second while zooming in or out.</summary>
+    public const float ZoomSpeed = 50f;
+
+    private static readonly Vector3 PitchAxis = new(-1f, 0f, 0f);
+
     public enum RotationAxes
     {
         MouseXAndY = 0,
@@ -19,5 +28,84 @@ public sealed class SmoothMouseLook : Component
     public float maximumX = 360f;
     public float minimumY = -60f;
     public float maximumY = 60f;
+    private float rotationX;
+    private float rotationY;
+
+    /// <summary>The local rotation when the look started; every frame's rotation is built on it.</summary>
+    private Quaternion originalRotation = Quaternion.Identity;
+
     public int zoomFOV = 40;
+    private float initialFOV = 60f;
+    private bool isZoomedIn;
+    private bool hasFocus;
+
+    /// <summary>Accumulated yaw, degrees, after limiting.</summary>
+    internal float RotationX => rotationX;
+
+    /// <summary>Accumulated pitch, degrees, after limiting.</summary>
+    internal float RotationY => rotationY;
+
+    protected override void OnStart()
+    {
+        // Physics must never turn the view.
+        var body = Owner.Get<Rigidbody>();
+        if (body is not null)
+            body.FreezeRotation = true;
+        originalRotation = Owner.LocalRotation;
+        var camera = World.Graphics.MainCamera;
+        if (camera is not null)
+            initialFOV = camera.FieldOfView;
+        World.Touch.SetCursorLock(CursorLockMode.Locked);
+        World.Touch.CursorVisible = false;
+    }
+
+    protected override void OnFocusChanged(bool focus) => hasFocus = focus;
+
+    protected override void OnUpdate()
+    {
+        if (!hasFocus || World.Touch.CursorLock != CursorLockMode.Locked)
+            return;
+        var factor = isZoomedIn ? 0.5f : 1f;
+        switch (axes)
+        {
+            case RotationAxes.MouseXAndY:
+                rotationY += factor * (World.Touch.GetAxis("Mouse Y") * sensitivityY);
+                rotationX += factor * (World.Touch.GetAxis("Mouse X") * sensitivityX);
+                rotationY = ClampAngle(rotationY, minimumY, maximumY);
+                rotationX = ClampAngle(rotationX, minimumX, maximumX);
+                Owner.LocalRotation = originalRotation * Yaw() * Pitch();
+                break;
+            case RotationAxes.MouseX:
+                rotationX += factor * (World.Touch.GetAxis("Mouse X") * sensitivityX);
+                rotationX = ClampAngle(rotationX, minimumX, maximumX);
+                Owner.LocalRotation = originalRotation * Yaw();
+                break;
+            default:
+                rotationY += factor * (World.Touch.GetAxis("Mouse Y") * sensitivityY);
+                rotationY = ClampAngle(rotationY, minimumY, maximumY);
+                Owner.LocalRotation = originalRotation * Pitch();
+                break;
+        }
+
+        isZoomedIn = World.Touch.GetMouseButton(1);
+        var camera = World.Graphics.MainCamera;
+        if (camera is null)
+            return;
+        var target = isZoomedIn ? zoomFOV : initialFOV;
+        camera.FieldOfView = MainUI.MoveTowards(camera.FieldOfView, target, ZoomSpeed * Time.DeltaTime);
+    }
+
+    private Quaternion Yaw() => RotationMath.AngleAxis(rotationX, Vector3.UnitY);
+
+    private Quaternion Pitch() => RotationMath.AngleAxis(rotationY, PitchAxis);
+
+    /// <summary>Wraps an angle into (-360, 360) keeping its sign, then limits it to [min, max].</summary>
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        // C#'s remainder truncates toward zero, as the wrap needs.
+        angle %= 360f;
+        if (angle < min)
+            return min;
+        return angle > max ? max : angle;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Stillroom.Engine.Animation;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Text;
@@ -13,16 +15,46 @@ public sealed class AlarmClock : Component
     public AudioSource alarmSource = null!;
     public bool alarmActive;
 
+    // The digits are rebuilt only when the minute changes, so the frame builds no strings.
+    private long shownMinute = long.MinValue;
+
+    protected override void OnStart() => alarmSource = Owner.GetInChildren<AudioSource>()!;
+
+    protected override void OnUpdate()
+    {
+        var isMorning = World.Platform.LocalNow.Hour < 12;
+        AM.Enabled = isMorning;
+        PM.Enabled = !isMorning;
+
+        var now = World.Platform.LocalNow;
+        var minute = now.Ticks / TimeSpan.TicksPerMinute;
+        if (minute != shownMinute)
+        {
+            shownMinute = minute;
+            clockText.Text = FormatTime(now);
+        }
+
+        // While ringing, the display shows in the first half of every real second.
+        var visible = Time.RealTimeSinceStartup % 1.0 < 0.5 || !alarmActive;
+        clockText.Owner.SetActive(visible);
+        AM.Owner.SetActive(visible);
+        PM.Owner.SetActive(visible);
+    }
+
+    /// <summary>12-hour "h:mm" with the platform's time separator: 0:30 shows as 12:30, 13:07 as 1:07.</summary>
+    internal static string FormatTime(DateTime time) => time.ToString("h:mm", CultureInfo.CurrentCulture);
+
     public void Alarm()
     {
         Log.Info("Alarm activated!");
-        alarmSource?.Play();
+        alarmSource.Play();
         alarmActive = true;
     }
 
     public void ListenButtonPush()
     {
-        alarmSource?.Stop();
+        alarmSource.Stop();
+        Owner.GetInChildren<Animator>()?.Play("Click", -1, 0f);
         alarmActive = false;
     }
 }

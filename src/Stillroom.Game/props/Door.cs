@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Mathematics;
 
 namespace Stillroom.Game.Props;
 
@@ -12,9 +13,37 @@ public sealed class Door : Component
     public bool isOpen;
     public Vector3 openRotation;
 
+    protected override void OnStart()
+    {
+        audioSource = Owner.GetInChildren<AudioSource>()!;
+        hideWhenSeen = World.FindAll<HideWhenSeen>();
+    }
+
+    protected override void OnUpdate()
+    {
+        // The open door in view asks whether any figure is hidden; nothing acts on the answer yet.
+        if (isOpen && Viewport.InView(World.Graphics.MainCamera, Owner.Position))
+            _ = CheckHiddenGuyState(false);
+    }
+
     public void Open()
     {
         Log.Info("Door Opened");
+        Owner.Rotation = RotationMath.FromEuler(openRotation);
         isOpen = true;
+    }
+
+    public void PlaySound() => audioSource.Play();
+
+    /// <summary>Whether any figure's own active flag equals <paramref name="state"/>.</summary>
+    public bool CheckHiddenGuyState(bool state)
+    {
+        foreach (var figure in hideWhenSeen)
+        {
+            if (figure.IsAlive() && figure.Owner.ActiveSelf == state)
+                return true;
+        }
+
+        return false;
     }
 }

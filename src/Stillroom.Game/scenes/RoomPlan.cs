@@ -56,4 +56,16 @@ public static class RoomPlan
     // Lights.
     public static readonly Vector3 CeilingLamp = new(0f, Height - 0.1f, -0.5f);
     public static readonly Vector3 DeskLamp = new(0.6f, DeskTop, 0.75f);
+
+    // Props placed by the props builder.
+
+    /// <summary>The desk drawer's front, under the desk top on the right.</summary>
+    public static readonly Vector3 Drawer = new(0.45f, DeskTop - 0.1f, DeskCenter.Z - (DeskSize.Y / 2f));
+
+    /// <summary>Where a held prop is carried, relative to the camera (right, up, forward).</summary>
+    public static readonly Vector3 HoldOffset = new(0.16f, -0.14f, 0.42f);
+
+    /// <summary>Where the figures stand and, behind the back wall, the anchors they withdraw to.</summary>
+    public static readonly Vector3[] Figures = [new(-0.7f, 0f, -1.45f), new(0.55f, 0f, -1.7f), new(1.45f, 0f, -1.3f)];
+    public static readonly Vector3[] FigureAnchors = [new(-0.7f, 0f, -3.2f), new(0.55f, 0f, -3.2f), new(3.2f, 0f, -1.3f)];
 }

@@ -1,6 +1,15 @@
+using System.Numerics;
+using Stillroom.Engine.Animation;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Mathematics;
+using Stillroom.Engine.Physics;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Game.Content;
 using Stillroom.Game.Player;
+using Stillroom.Game.Props;
+using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Scenes;
 
@@ -10,10 +19,361 @@ public sealed record RoomPropsRefs(Interactable? Window, SceneObject? OtherHouse
 /// <summary>The props: clock, lamps, door and figures, folder and picture, trash, drawer, window, house, thunder.</summary>
 public static class RoomProps
 {
+    private static readonly Color Wood = new(0.32f, 0.2f, 0.12f);
+    private static readonly Color DarkWood = new(0.2f, 0.12f, 0.07f);
+    private static readonly Color Plastic = new(0.08f, 0.08f, 0.09f);
+    private static readonly Color Metal = new(0.45f, 0.46f, 0.48f);
+    private static readonly Color WarmLight = new(1f, 0.82f, 0.55f);
+    private static readonly Color Night = new(0.02f, 0.03f, 0.07f);
+
     public static RoomPropsRefs Build(World world, GameContext context)
     {
-        _ = world;
-        _ = context;
-        return new RoomPropsRefs(null, null, null);
+        var sounds = Sounds.Shared;
+        world.Log.Info($"Room sounds ready ({sounds.GenerationMilliseconds:0} ms to make)");
+
+        BuildHoldPoint(world);
+        BuildBedsideClock(world, sounds);
+        BuildLamps(world);
+        BuildDoorAndFigures(world, sounds);
+        BuildFolder(world, context.Settings.Folder);
+        BuildTrashBin(world, sounds);
+        BuildDrawer(world);
+        var window = BuildWindow(world);
+        var house = BuildOtherHouse(world);
+        BuildThunder(world, sounds);
+        return new RoomPropsRefs(window, house, sounds.EndingSong);
+    }
+
+    private static void BuildHoldPoint(World world)
+    {
+        var hold = world.CreateObject("HoldPoint");
+        hold.Position = RoomPlan.Eye + RoomPlan.HoldOffset;
+        hold.Add(new HoldPoint());
+        hold.Add(new FollowMainCamera { offset = RoomPlan.HoldOffset });
+    }
+
+    private static void BuildBedsideClock(World world, Sounds sounds)
+    {
+        var table = world.CreateObject("BedsideTable");
+        table.Position = RoomPlan.BedsideTable;
+        Part(table, "Cabinet", MeshFactory.Box(new Vector3(0.5f, 0.56f, 0.45f), 2), Materials.Surface(Wood), new Vector3(0, 0.28f, 0));
+        Part(table, "Top", MeshFactory.Box(new Vector3(0.54f, 0.04f, 0.49f), 2), Materials.Surface(DarkWood), new Vector3(0, 0.58f, 0));
+        Part(table, "DrawerFront", MeshFactory.Box(new Vector3(0.44f, 0.18f, 0.02f)), Materials.Surface(DarkWood), new Vector3(0.0f, 0.4f, 0.0f), RotationMath.FromEuler(0, 0, 0), new Vector3(0, 0, 0.225f));
+
+        // The clock faces the seated player: its text reads from the side opposite its forward.
+        var clock = world.CreateObject("AlarmClock");
+        clock.Position = RoomPlan.Clock;
+        var toEye = RoomPlan.Eye - RoomPlan.Clock;
+        clock.Rotation = RotationMath.FromEuler(0, MathF.Atan2(-toEye.X, -toEye.Z) * RotationMath.Rad2Deg, 0);
+        Part(clock, "Body", MeshFactory.Box(new Vector3(0.2f, 0.09f, 0.07f)), Materials.Surface(Plastic), new Vector3(0, 0.045f, 0));
+        Part(clock, "Face", MeshFactory.Box(new Vector3(0.17f, 0.065f, 0.004f)), Materials.Glow(new Color(0.05f, 0.02f, 0.02f)), new Vector3(0, 0.045f, -0.036f));
+        var button = Part(clock, "Button", MeshFactory.Box(new Vector3(0.07f, 0.012f, 0.035f)), Materials.Surface(new Color(0.5f, 0.1f, 0.08f)), new Vector3(0, 0.096f, 0));
+        var digits = Text(clock, "Digits", new Vector3(-0.012f, 0.045f, -0.039f), 0.045f);
+        var am = Text(clock, "AM", new Vector3(0.068f, 0.058f, -0.039f), 0.014f);
+        am.Text = "AM";
+        var pm = Text(clock, "PM", new Vector3(0.068f, 0.033f, -0.039f), 0.014f);
+        pm.Text = "PM";
+
+        // The ringing source sits on the clock itself, so it is the first one the clock finds.
+        clock.Add(new AudioSource { Clip = sounds.Alarm, Loop = true, SpatialBlend = 1f, MinDistance = 0.6f, MaxDistance = 12f });
+        var press = button.Add(new AudioSource { Clip = sounds.Press, SpatialBlend = 1f, MinDistance = 0.5f, MaxDistance = 6f });
+        var animator = clock.Add(new Animator());
+        var up = button.LocalPosition;
+        animator.AddState(new AnimationState("Click", 0.2f, false,
+        [
+            new PlacementTrack("Button",
+            [
+                Key(0f, up),
+                Key(0.06f, up - new Vector3(0, 0.007f, 0)),
+                Key(0.2f, up),
+            ]),
+        ]));
+        clock.Add(new StateSound { animator = animator, state = "Click", source = press });
+        clock.Add(new AlarmClock { clockText = digits, AM = am, PM = pm });
+        // The press message reaches the clock on the button's own object: one object, one collider.
+        clock.Add(new BoxCollider { Center = new Vector3(0, 0.05f, 0), Size = new Vector3(0.22f, 0.11f, 0.09f) });
+        clock.Add(new Interactable { interactionType = Interactable.InteractionTypes.Button });
+    }
+
+    private static TextMesh Text(SceneObject parent, string name, Vector3 at, float lineHeight)
+    {
+        var obj = parent.World.CreateObject(name, parent);
+        obj.LocalPosition = at;
+        return obj.Add(new TextMesh { LineHeight = lineHeight, Color = new Color(1f, 0.15f, 0.1f) });
+    }
+
+    private static void BuildLamps(World world)
+    {
+        var ceiling = world.CreateObject("CeilingLamp");
+        ceiling.Position = RoomPlan.CeilingLamp;
+        ceiling.Add(new PowerGrid());
+        Part(ceiling, "Cord", MeshFactory.Cylinder(0.006f, 0.1f, 6), Materials.Surface(Plastic), new Vector3(0, 0.05f, 0));
+        Part(ceiling, "Shade", MeshFactory.Cylinder(0.16f, 0.08f, 12), Materials.Surface(new Color(0.75f, 0.7f, 0.6f)), new Vector3(0, -0.02f, 0));
+        Part(ceiling, "Bulb", MeshFactory.Cylinder(0.05f, 0.06f, 8), Materials.Glow(WarmLight), new Vector3(0, -0.09f, 0));
+        var ceilingLight = world.CreateObject("Light", ceiling);
+        ceilingLight.LocalPosition = new Vector3(0, -0.15f, 0);
+        ceilingLight.Add(new Light { Color = WarmLight, Intensity = 0.9f, Range = 6.5f });
+
+        var desk = world.CreateObject("DeskLamp");
+        desk.Position = RoomPlan.DeskLamp;
+        desk.Add(new PowerGrid());
+        Part(desk, "Base", MeshFactory.Cylinder(0.07f, 0.02f, 10), Materials.Surface(Plastic), new Vector3(0, 0.01f, 0));
+        Part(desk, "Stem", MeshFactory.Cylinder(0.008f, 0.32f, 6), Materials.Surface(Metal), new Vector3(0, 0.18f, 0));
+        Part(desk, "Shade", MeshFactory.Cylinder(0.08f, 0.1f, 10), Materials.Surface(new Color(0.15f, 0.3f, 0.2f)), new Vector3(0, 0.36f, -0.03f));
+        Part(desk, "Bulb", MeshFactory.Cylinder(0.03f, 0.03f, 8), Materials.Glow(WarmLight), new Vector3(0, 0.31f, -0.03f));
+        var deskLight = world.CreateObject("Light", desk);
+        deskLight.LocalPosition = new Vector3(0, 0.28f, -0.05f);
+        deskLight.Add(new Light { Color = WarmLight, Intensity = 0.8f, Range = 2.2f });
+    }
+
+    private static void BuildDoorAndFigures(World world, Sounds sounds)
+    {
+        // The dark hallway shows when the door stands open.
+        var doorway = world.CreateObject("Doorway");
+        doorway.Position = RoomPlan.DoorHinge + new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0.004f);
+        doorway.Rotation = RotationMath.FromEuler(-90, 0, 0);
+        doorway.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(RoomPlan.DoorWidth, RoomPlan.DoorHeight), 2), SharedMaterial = Materials.Glow(new Color(0.005f, 0.005f, 0.01f)) });
+
+        var door = world.CreateObject("Door");
+        door.Position = RoomPlan.DoorHinge + new Vector3(0, 0, 0.03f);
+        Part(door, "Panel", MeshFactory.Box(new Vector3(RoomPlan.DoorWidth, RoomPlan.DoorHeight, 0.04f), 3), Materials.Surface(new Color(0.55f, 0.5f, 0.42f)),
+            new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0));
+        Part(door, "Knob", MeshFactory.Cylinder(0.025f, 0.06f, 8), Materials.Surface(Metal), new Vector3(RoomPlan.DoorWidth - 0.08f, 1.0f, 0.04f), RotationMath.FromEuler(90, 0, 0));
+        door.Add(new AudioSource { Clip = sounds.Door, SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 20f });
+        // Swung about 100 degrees inward, into the room.
+        door.Add(new Door { openRotation = new Vector3(0, -100f, 0) });
+
+        var figureMaterial = Materials.Surface(new Color(0.015f, 0.012f, 0.015f));
+        var body = MeshFactory.Box(new Vector3(0.42f, 1.45f, 0.22f), 3);
+        var head = MeshFactory.Box(new Vector3(0.2f, 0.26f, 0.2f));
+        var arm = MeshFactory.Box(new Vector3(0.08f, 0.9f, 0.08f));
+        for (var i = 0; i < RoomPlan.Figures.Length; i++)
+        {
+            var anchor = world.CreateObject($"FigureAnchor{i + 1}");
+            anchor.Position = RoomPlan.FigureAnchors[i];
+            var figure = world.CreateObject($"Figure{i + 1}", anchor);
+            figure.Position = RoomPlan.Figures[i];
+            // Facing the seated player.
+            var toEye = RoomPlan.Eye - RoomPlan.Figures[i];
+            figure.Rotation = RotationMath.FromEuler(0, MathF.Atan2(toEye.X, toEye.Z) * RotationMath.Rad2Deg, 0);
+            Part(figure, "Body", body, figureMaterial, new Vector3(0, 0.9f, 0));
+            Part(figure, "ArmL", arm, figureMaterial, new Vector3(-0.26f, 1.05f, 0));
+            Part(figure, "ArmR", arm, figureMaterial, new Vector3(0.26f, 1.05f, 0));
+            var headPart = Part(figure, "Head", head, figureMaterial, new Vector3(0, 1.8f, 0));
+            figure.Add(new AudioSource { Clip = sounds.Figure, SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 15f });
+            figure.Add(new HideWhenSeen { targetSeenPoint = headPart });
+        }
+    }
+
+    private static void BuildFolder(World world, FolderSettings limits)
+    {
+        var manila = new Color(0.78f, 0.66f, 0.42f);
+        var folder = world.CreateObject("Folder");
+        folder.Position = RoomPlan.Folder;
+        folder.Rotation = RotationMath.FromEuler(0, -8f, 0);
+        Part(folder, "Back", MeshFactory.Box(new Vector3(0.24f, 0.004f, 0.32f)), Materials.Surface(manila), new Vector3(0, 0.002f, 0));
+
+        // The lid turns about its parent's y axis, so the spine's y axis lies along the hinge (the folder's left edge).
+        var spine = world.CreateObject("Spine", folder);
+        spine.LocalPosition = new Vector3(-0.12f, 0.012f, 0);
+        spine.LocalRotation = RotationMath.FromEuler(-90f, 0, 0);
+        var lid = world.CreateObject("Lid", spine);
+        Part(lid, "Cover", MeshFactory.Box(new Vector3(0.24f, 0.32f, 0.004f)), Materials.Surface(new Color(0.72f, 0.6f, 0.38f)), new Vector3(0.12f, 0, 0));
+
+        var picture = world.CreateObject("Picture", folder);
+        picture.LocalPosition = new Vector3(0.005f, 0.007f, 0);
+        picture.LocalRotation = RotationMath.FromEuler(0, 3f, 0);
+        var image = picture.Add(new MeshRenderer
+        {
+            Mesh = MeshFactory.Plane(new Vector2(0.19f, 0.24f), 2),
+            SharedMaterial = Materials.Surface(Color.White, Pictures.FolderPhoto()),
+        });
+        // The picture's collider stands a little above the folder's, so that once the lid is open the pointer finds it.
+        var pictureCollider = picture.Add(new BoxCollider { Center = new Vector3(0, 0.012f, 0), Size = new Vector3(0.19f, 0.024f, 0.24f), Enabled = false });
+        picture.Add(new Rigidbody { IsKinematic = true, UseGravity = false });
+        picture.Add(new Interactable { interactionType = Interactable.InteractionTypes.Pickup });
+
+        var folderCollider = folder.Add(new BoxCollider { Center = new Vector3(0, 0.008f, 0), Size = new Vector3(0.25f, 0.016f, 0.33f) });
+        folder.Add(new FolderItem { image = image, topOpener = lid, limits = limits });
+        folder.Add(new RevealOnOpen { cover = folderCollider, revealed = pictureCollider });
+        folder.Add(new Interactable { interactionType = Interactable.InteractionTypes.Folder });
+    }
+
+    private static void BuildTrashBin(World world, Sounds sounds)
+    {
+        var bin = world.CreateObject("TrashBin");
+        bin.Position = RoomPlan.TrashBin;
+        var can = Part(bin, "Can", MeshFactory.Cylinder(0.15f, 0.34f, 12), Materials.Surface(Metal), new Vector3(0, 0.17f, 0));
+        Part(can, "Inside", MeshFactory.Cylinder(0.14f, 0.01f, 12), Materials.Surface(new Color(0.05f, 0.05f, 0.05f)), new Vector3(0, 0.15f, 0));
+        var animator = bin.Add(new Animator());
+        var rest = can.LocalPosition;
+        animator.AddState(new AnimationState("Bounce", 0.4f, false,
+        [
+            new PlacementTrack("Can",
+            [
+                Key(0f, rest),
+                Key(0.08f, rest + new Vector3(0, 0.02f, 0), RotationMath.FromEuler(4, 0, -3)),
+                Key(0.2f, rest, RotationMath.FromEuler(-2, 0, 2)),
+                Key(0.4f, rest),
+            ]),
+        ]));
+        bin.Add(new BoxCollider { Center = new Vector3(0, 0.17f, 0), Size = new Vector3(0.3f, 0.34f, 0.3f) });
+        var trash = bin.Add(new Interactable { interactionType = Interactable.InteractionTypes.Trash, soundEffect = sounds.Bounce });
+        bin.Add(new StateSound { animator = animator, state = "Bounce", effectOf = trash });
+    }
+
+    private static void BuildDrawer(World world)
+    {
+        var drawer = world.CreateObject("Drawer");
+        drawer.Position = RoomPlan.Drawer;
+        var box = world.CreateObject("DrawerBox", drawer);
+        Part(box, "Front", MeshFactory.Box(new Vector3(0.5f, 0.14f, 0.02f)), Materials.Surface(Wood), new Vector3(0, 0, -0.01f));
+        Part(box, "Tray", MeshFactory.Box(new Vector3(0.46f, 0.1f, 0.5f), 2), Materials.Surface(DarkWood), new Vector3(0, -0.01f, 0.25f));
+        Part(box, "Handle", MeshFactory.Box(new Vector3(0.12f, 0.02f, 0.02f)), Materials.Surface(Metal), new Vector3(0, 0.02f, -0.03f));
+        var closed = Vector3.Zero;
+        var open = new Vector3(0, 0, -0.3f);
+        var animator = drawer.Add(new Animator());
+        animator.AddState(new AnimationState("Open", 0.5f, false, [new PlacementTrack("DrawerBox", [Key(0f, closed), Key(0.5f, open)])]));
+        animator.AddState(new AnimationState("Close", 0.5f, false, [new PlacementTrack("DrawerBox", [Key(0f, open), Key(0.5f, closed)])]));
+        drawer.Add(new BoxCollider { Center = new Vector3(0, 0, -0.02f), Size = new Vector3(0.5f, 0.14f, 0.06f) });
+        drawer.Add(new Interactable { interactionType = Interactable.InteractionTypes.OpenClose });
+    }
+
+    private static Interactable BuildWindow(World world)
+    {
+        var size = RoomPlan.WindowSize;
+        var window = world.CreateObject("Window");
+        window.Position = RoomPlan.Window;
+        // Local x points out of the room; local z runs along the wall.
+        var frame = Materials.Surface(new Color(0.85f, 0.84f, 0.8f));
+        const float bar = 0.05f;
+        Part(window, "FrameTop", MeshFactory.Box(new Vector3(0.08f, bar, size.X + bar)), frame, new Vector3(-0.02f, size.Y / 2f, 0));
+        Part(window, "FrameBottom", MeshFactory.Box(new Vector3(0.14f, bar, size.X + bar)), frame, new Vector3(-0.05f, -size.Y / 2f, 0));
+        Part(window, "FrameLeft", MeshFactory.Box(new Vector3(0.08f, size.Y, bar)), frame, new Vector3(-0.02f, 0, -size.X / 2f));
+        Part(window, "FrameRight", MeshFactory.Box(new Vector3(0.08f, size.Y, bar)), frame, new Vector3(-0.02f, 0, size.X / 2f));
+        Part(window, "Mullion", MeshFactory.Box(new Vector3(0.05f, size.Y, 0.03f)), frame, new Vector3(-0.01f, 0, 0));
+        var glass = world.CreateObject("Glass", window);
+        glass.LocalRotation = RotationMath.FromEuler(0, 0, 90);
+        glass.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(size.Y, size.X), 2), SharedMaterial = Materials.Glow(new Color(0.2f, 0.25f, 0.35f, 0.18f)) });
+
+        var lookPoint = world.CreateObject("WindowLookPoint");
+        lookPoint.Position = RoomPlan.WindowLookPoint;
+        window.Add(new BoxCollider { Size = new Vector3(0.1f, size.Y, size.X) });
+        return window.Add(new Interactable { interactionType = Interactable.InteractionTypes.Look, lookPoint = lookPoint });
+    }
+
+    private static SceneObject BuildOtherHouse(World world)
+    {
+        // The night outside: a wet lawn and a sky far behind the neighbour's house.
+        var ground = world.CreateObject("Lawn");
+        ground.Position = new Vector3(RoomPlan.HalfWidth + 30f, -0.02f, 0);
+        ground.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(60f, 80f), 12), SharedMaterial = Materials.Surface(new Color(0.04f, 0.07f, 0.04f)) });
+        var sky = world.CreateObject("Sky");
+        sky.Position = new Vector3(70f, 20f, 0);
+        sky.Rotation = RotationMath.FromEuler(0, 0, 90);
+        sky.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(90f, 160f), 8), SharedMaterial = Materials.Glow(Night) });
+
+        // Big enough that from the window's look point it fills most of the view.
+        var house = world.CreateObject("OtherHouse");
+        house.Position = RoomPlan.OtherHouse;
+        var walls = Materials.Surface(new Color(0.32f, 0.3f, 0.3f));
+        var roof = Materials.Surface(new Color(0.12f, 0.08f, 0.08f));
+        Part(house, "Walls", MeshFactory.Box(new Vector3(8f, 7f, 18f), 6), walls, new Vector3(0, 3.5f, 0));
+        Part(house, "RoofWest", MeshFactory.Box(new Vector3(5.8f, 0.3f, 18.6f), 4), roof, new Vector3(-2f, 8.6f, 0), RotationMath.FromEuler(0, 0, 38));
+        Part(house, "RoofEast", MeshFactory.Box(new Vector3(5.8f, 0.3f, 18.6f), 4), roof, new Vector3(2f, 8.6f, 0), RotationMath.FromEuler(0, 0, -38));
+        var lit = Materials.Glow(new Color(1f, 0.78f, 0.4f));
+        var dark = Materials.Surface(new Color(0.04f, 0.05f, 0.07f));
+        var pane = MeshFactory.Box(new Vector3(0.06f, 1.4f, 1.1f));
+        float[] rows = [1.8f, 4.8f];
+        float[] columns = [-6f, -2.5f, 1.5f, 5.5f];
+        foreach (var y in rows)
+        {
+            foreach (var z in columns)
+            {
+                var isLit = (y > 3f && z < -2f) || (y < 3f && z > 5f);
+                Part(house, "HouseWindow", pane, isLit ? lit : dark, new Vector3(-4.02f, y, z));
+            }
+        }
+
+        Part(house, "FrontDoor", MeshFactory.Box(new Vector3(0.06f, 2.1f, 1.0f)), Materials.Surface(new Color(0.15f, 0.08f, 0.05f)), new Vector3(-4.02f, 1.05f, 0));
+        return house;
+    }
+
+    private static void BuildThunder(World world, Sounds sounds)
+    {
+        var storm = world.CreateObject("Thunder");
+        var template = world.CreateObject("ThunderSource", storm);
+        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f });
+        storm.Add(new ThunderGenerator { thunderSounds = [.. sounds.Thunder] });
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Quaternion? rotation = null, Vector3? offset = null)
+    {
+        var obj = parent.World.CreateObject(name, parent);
+        obj.LocalPosition = at + (offset ?? Vector3.Zero);
+        obj.LocalRotation = rotation ?? Quaternion.Identity;
+        obj.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+        return obj;
+    }
+
+    private static PlacementKey Key(float time, Vector3 position, Quaternion? rotation = null) =>
+        new(time, position, rotation ?? Quaternion.Identity, Vector3.One);
+}
+
+/// <summary>Keeps its object at a fixed offset in front of the main camera (the hold point follows the view).</summary>
+public sealed class FollowMainCamera : Component
+{
+    public Vector3 offset;
+
+    protected override void OnStart()
+    {
+        var camera = World.Graphics.MainCamera;
+        if (camera is null)
+            return;
+        Owner.SetParent(camera.Owner, keepWorldPlacement: false);
+        Owner.LocalPosition = offset;
+        Owner.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>Plays a sound whenever the animator starts a given state (the scene's binding of prop sounds to animations).</summary>
+public sealed class StateSound : Component
+{
+    public Animator animator = null!;
+    public string state = "";
+    public AudioSource? source;
+    public Interactable? effectOf;
+
+    private int seen;
+
+    protected override void OnStart() => seen = animator.StartedStates.Count;
+
+    protected override void OnLateUpdate()
+    {
+        var started = animator.StartedStates;
+        var play = false;
+        for (var i = seen; i < started.Count; i++)
+            play |= started[i].State == state;
+        seen = started.Count;
+        if (!play)
+            return;
+        // One sound per frame, however many times the state was started in it.
+        if (effectOf.IsAlive())
+            effectOf!.PlaySoundEffect();
+        else if (source.IsAlive())
+            source!.Play();
+    }
+}
+
+/// <summary>Once the folder is opened, its own collider stops covering the picture inside.</summary>
+public sealed class RevealOnOpen : Component
+{
+    public Collider cover = null!;
+    public Collider revealed = null!;
+
+    public void Open()
+    {
+        cover.Enabled = false;
+        revealed.Enabled = true;
     }
 }

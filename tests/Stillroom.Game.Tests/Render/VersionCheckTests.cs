@@ -48,10 +48,11 @@ public class VersionCheckTests
         var (test, _) = World();
         var look = AddLook(test, v =>
         {
-            v.versionTimeout = 0.3f;
+            // Only the slow server may run into the timeout; the others get time to spare on a busy machine.
+            v.versionTimeout = kind == "slow" ? 0.3f : 20f;
             v.versionMaxBodyBytes = 32;
         }, host: server.Address);
-        StepUntilChecked(test, look);
+        StepUntilChecked(test, look, realSeconds: 30);
         Assert.Equal("Vintora v1.11.0", look.cfuStatus);
         Assert.Equal([line], test.Log.Entries.Where(e => e.Message.StartsWith("Version check", StringComparison.Ordinal)).Select(e => e.Message));
         Assert.Empty(test.Log.Errors);

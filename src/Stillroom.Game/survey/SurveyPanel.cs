@@ -1,0 +1,272 @@
+using Stillroom.Engine.Audio;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Timing;
+using Stillroom.Engine.UI;
+using Stillroom.Game.Player;
+using Stillroom.Game.Props;
+
+namespace Stillroom.Game.Survey;
+
+/// <summary>
+/// The terminal's survey, and the director of the whole game: types each row, shows the answer buttons once it
+/// is typed, and starts the completion routine the row names. Only <see cref="GoToNextQuestion"/> moves it on.
+/// </summary>
+public sealed partial class SurveyPanel : Component
+{
+    /// <summary>Pause before the first letter of a row, seconds.</summary>
+    public const float TypingPause = 1.5f;
+
+    /// <summary>Time per letter, seconds.</summary>
+    public const float LetterTime = 0.05f;
+
+    /// <summary>The buttons appear this long after the last letter, seconds.</summary>
+    public const float ButtonDelay = 1f;
+
+    /// <summary>A "No" on the first row removes the survey this long after the click, seconds.</summary>
+    public const float DismissDelay = 0.1f;
+
+    /// <summary>Best-fit ceiling while a row is measured: the rectangle alone decides.</summary>
+    private const int UnboundedFitSize = 99999;
+
+    private const string RussianYes = "Да";
+    private const string RussianNo = "Нет";
+
+    public UIText? yes;
+    public UIText? no;
+    public SceneObject? startpanel;
+    public bool english;
+    public bool russian;
+    public UIText? questionText;
+    public UIButton? buttonYes;
+    public UIButton? buttonNo;
+    public int startQuestion;
+
+    // The ad hooks declare the app-open unit identifier here.
+
+    public SmoothMouseLook? player;
+    public AlarmClock? alarmClock;
+    public PowerGrid[] powerGrid = [];
+    public Door? door;
+    public HideWhenSeen[] hideWhenSeen = [];
+    public Interactable? folderInteractable;
+    public FolderItem? folder;
+    public Interactable? window;
+    public SceneObject? otherHouse;
+    public AudioClip? endingSong;
+    public List<Question> questions = [];
+    public List<Question> questionss = [];
+    public int currentQuestion;
+    public int currentChar;
+    public bool eitherButtonClicked;
+
+    private readonly Dictionary<string, Func<IEnumerator<Wait>>> routines = [];
+
+    // The display cuts the shown text only when what it would show changes, so a steady frame allocates nothing.
+    private string? displayedSource;
+    private int displayedChars = -1;
+    private string? displayedText;
+
+    /// <summary>The table that is on screen: Russian when chosen, English otherwise.</summary>
+    private List<Question> ShownTable => russian ? questionss : questions;
+
+    /// <summary>The current row's text in the language on screen; empty past either end of the table.</summary>
+    internal string ShownText => TextOf(ShownTable, currentQuestion);
+
+    protected override void OnCreate()
+    {
+        routines["DefaultCompletion"] = DefaultCompletion;
+        routines["KeyPressCompletion"] = KeyPressCompletion;
+        routines["LookAroundCompletion"] = LookAroundCompletion;
+        routines["WaitCompletion"] = WaitCompletion;
+        routines["WaitShortCompletion"] = WaitShortCompletion;
+        routines["PanicAttackCompletion"] = PanicAttackCompletion;
+        routines["LightsOffCompletion"] = LightsOffCompletion;
+        routines["LightsOnCompletion"] = LightsOnCompletion;
+        routines["OpenFolderCompletion"] = OpenFolderCompletion;
+        routines["ThrowAwayImageCompletion"] = ThrowAwayImageCompletion;
+        routines["ShadowSeenCompletion"] = ShadowSeenCompletion;
+        routines["WindowCompletion"] = WindowCompletion;
+    }
+
+    /// <summary>Start-up, in its fixed order: ads, state, buttons, room, tables, first row, the extra waiting routine.</summary>
+    protected override void OnStart()
+    {
+        RequestAds();
+        currentQuestion = startQuestion;
+        buttonYes?.AddClickHandler(OnClickBase);
+        buttonNo?.AddClickHandler(OnClickNo);
+        WireRoom();
+        var userName = World.Platform.UserName ?? "";
+        QuestionScript.FillRussian(questionss, userName);
+        QuestionScript.FillEnglish(questions, userName);
+        GoToNextQuestion();
+        StartSequence(DefaultCompletion());
+    }
+
+    /// <summary>Hook for the ads: the room's ad requests come first in start-up. Filled in by the ad hooks.</summary>
+    private void RequestAds()
+    {
+    }
+
+    /// <summary>Hook for the ads: the calls made when the player picks a language. Filled in by the ad hooks.</summary>
+    private void OnLanguageChosen()
+    {
+    }
+
+    /// <summary>Bound to the start panel's "English" button.</summary>
+    public void englishtext()
+    {
+        OnLanguageChosen();
+        startpanel?.SetActive(false);
+        english = true;
+        russian = false;
+    }
+
+    /// <summary>Bound to the start panel's "Русский" button.</summary>
+    public void russiantext()
+    {
+        OnLanguageChosen();
+        startpanel?.SetActive(false);
+        russian = true;
+        english = false;
+    }
+
+    /// <summary>Per-frame display: the current row as far as it has been typed, in the language chosen.</summary>
+    protected override void OnUpdate()
+    {
+        if (english)
+            Display(questions);
+        if (russian)
+        {
+            if (yes is not null)
+                yes.Text = RussianYes;
+            if (no is not null)
+                no.Text = RussianNo;
+            Display(questionss);
+        }
+    }
+
+    private void Display(List<Question> table)
+    {
+        var text = TextOf(table, currentQuestion);
+        if (text.Length > 0 && questionText is not null)
+        {
+            var chars = Math.Clamp(currentChar, 0, text.Length);
+            if (!ReferenceEquals(text, displayedSource) || chars != displayedChars ||
+                !ReferenceEquals(questionText.Text, displayedText))
+            {
+                displayedSource = text;
+                displayedChars = chars;
+                displayedText = chars == text.Length ? text : text[..chars];
+                questionText.Text = displayedText;
+            }
+        }
+
+        MirrorClosingRow();
+    }
+
+    public void OnClickBase()
+    {
+        Log.Info("Base button clicked!");
+        eitherButtonClicked = true;
+    }
+
+    public void OnClickNo()
+    {
+        OnClickBase();
+        if (currentQuestion == 1)
+            Destroy(Owner, DismissDelay);
+    }
+
+    public void OnClickYes() => OnClickBase();
+
+    /// <summary>Moves the survey to the next row and starts everything the row needs, each up to its first wait.</summary>
+    public void GoToNextQuestion()
+    {
+        Log.Info("Going to next question!");
+        eitherButtonClicked = false;
+        if (currentQuestion + 1 >= questions.Count)
+        {
+            // The script ends on a row that is never left; only a bad start row can get here.
+            Log.Error($"The survey has no row after {currentQuestion}; it stays where it is.");
+            return;
+        }
+
+        currentQuestion++;
+        if (currentQuestion >= 2)
+            GameManager.Instance.surveyStarted = true;
+        if (questionText is not null)
+        {
+            questionText.Text = ShownText;
+            GetTextSize(questionText);
+            questionText.Text = "";
+        }
+
+        StartSequence(TypeQuestion());
+        if (buttonYes is not null)
+            StartSequence(HideShowButton(buttonYes));
+        if (buttonNo is not null)
+            StartSequence(HideShowButton(buttonNo));
+        StartRoutine(questions[currentQuestion].enumerator);
+    }
+
+    /// <summary>Whether a row may name this routine.</summary>
+    internal bool HasRoutine(string name) => routines.ContainsKey(name);
+
+    /// <summary>Starts a completion routine by its name; an unknown name starts nothing and the survey waits.</summary>
+    private void StartRoutine(string name)
+    {
+        if (!routines.TryGetValue(name, out var routine))
+        {
+            Log.Error($"Row {currentQuestion} names an unknown routine \"{name}\"; the survey waits here.");
+            return;
+        }
+
+        StartSequence(routine());
+    }
+
+    /// <summary>Types the current row: a pause, then one letter every 0.05 seconds.</summary>
+    public IEnumerator<Wait> TypeQuestion()
+    {
+        currentChar = 0;
+        yield return Wait.ForSeconds(TypingPause);
+        while (currentChar < ShownText.Length)
+        {
+            currentChar++;
+            yield return Wait.ForSeconds(LetterTime);
+        }
+    }
+
+    /// <summary>Hides a button, and shows it again a second after the row is typed if the row is answered.</summary>
+    public IEnumerator<Wait> HideShowButton(UIButton _button)
+    {
+        _button.Owner.SetActive(false);
+        while (currentChar < ShownText.Length)
+            yield return Wait.NextFrame;
+        yield return Wait.ForSeconds(ButtonDelay);
+        if (currentQuestion >= 0 && currentQuestion < questions.Count && questions[currentQuestion].showChoices)
+            _button.Owner.SetActive(true);
+    }
+
+    /// <summary>Fixes the element's best-fit ceiling to the size its whole current text fits at, so the letters never shrink while typing.</summary>
+    public void GetTextSize(UIText text)
+    {
+        text.BestFitMaxSize = UnboundedFitSize;
+        text.InvalidateLayout();
+        // The element's own settings at scale 1, in its rectangle; a text too long even at the smallest size fails.
+        if (!text.TryGenerateBestFit(out var size))
+            Log.Error("Failed to generate fit size");
+        text.BestFitMaxSize = size;
+    }
+
+    /// <summary>The plainest routine: the row is done when an answer button has been clicked.</summary>
+    public IEnumerator<Wait> DefaultCompletion()
+    {
+        while (!eitherButtonClicked)
+            yield return Wait.NextFrame;
+        GoToNextQuestion();
+    }
+
+    private static string TextOf(List<Question> table, int row) =>
+        row >= 0 && row < table.Count ? table[row].text ?? "" : "";
+}

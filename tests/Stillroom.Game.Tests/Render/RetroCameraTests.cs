@@ -80,8 +80,8 @@ public class RetroCameraTests
         var settings = new GameSettings();
         SettingsLoader.ApplyFile(settings, Path.Combine(folder.FullName, "src", "Stillroom", "settings.json"), errors.Add);
         Assert.Empty(errors);
-        Assert.Equal(3, settings.Retro.ResolutionFactor);
-        Assert.Equal(240, settings.Retro.VertexInaccuracy);
+        Assert.Equal(2, settings.Retro.ResolutionFactor);
+        Assert.Equal(360, settings.Retro.VertexInaccuracy);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Hosting;
+using Stillroom.Engine.Platform;
 using Stillroom.Game;
+using Stillroom.Raylib;
 
 namespace Stillroom;
 
@@ -9,16 +11,54 @@ internal static class Backends
 {
     public static IHostBackend CreateDesktop(GameContext context, World world)
     {
-        _ = context;
-        _ = world;
-        throw new BackendUnavailableException("the desktop backend is not built yet.");
+        var window = context.Settings.Window;
+        try
+        {
+            return new RaylibBackend(world, new DesktopOptions
+            {
+                Width = window.Width,
+                Height = window.Height,
+                Fullscreen = window.Fullscreen,
+                Title = StillroomGame.Title,
+                Unpaced = context.Options.FixedDeltaTime is not null,
+                ScreenshotFolder = AppPaths.ScreenshotFolder(StillroomGame.Title),
+            });
+        }
+        catch (DesktopUnavailableException e)
+        {
+            throw new BackendUnavailableException(e.Message);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new BackendUnavailableException($"the graphics library cannot be loaded ({e.Message}).");
+        }
     }
 
+    /// <summary>With --screenshot: asks the window for one picture, in the first frame whose clock has reached the time.</summary>
     public static Action<World>? AfterFrame(LaunchOptions options, IHostBackend backend)
     {
-        _ = options;
-        _ = backend;
-        return null;
+        if (options.ScreenshotPath is not { } path)
+            return null;
+        if (backend is not RaylibBackend desktop)
+        {
+            var told = false;
+            return world =>
+            {
+                if (!told)
+                    world.Log.Error("--screenshot needs the window: no picture is taken with --headless.");
+                told = true;
+            };
+        }
+
+        var at = options.ScreenshotAt ?? 0;
+        var taken = false;
+        return world =>
+        {
+            if (taken || world.Time.Now < at - 1e-6)
+                return;
+            taken = true;
+            desktop.RequestScreenshot(path);
+        };
     }
 }
 

@@ -7,6 +7,7 @@ using Stillroom.Engine.Platform;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
 using Stillroom.Game.Autoplay;
+using Stillroom.Game.Scenes;
 
 namespace Stillroom;
 
@@ -58,7 +59,14 @@ public static class Program
         using (backend)
         {
             StillroomGame.Install(world, context);
-            world.Scenes.LoadNow(StillroomGame.FirstScene(context));
+            var firstScene = StillroomGame.FirstScene(context);
+            if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
+            {
+                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {TestScene.WindowTest}, {TestScene.WindowTestPass}).");
+                return UsageError;
+            }
+
+            world.Scenes.LoadNow(firstScene);
             var hands = options.Autoplay ? AutoplaySetup.Attach(world, options) : null;
             var host = new GameHost(world, backend, new HostOptions
             {

@@ -15,10 +15,10 @@ public class RoomShellTests
 
     private static Mesh Shape(string name) => name switch
     {
-        "box" => ShellMeshes.Box(new Vector3(1.2f, 0.7f, 0.4f)),
-        "rectangle" => ShellMeshes.Rectangle(new Vector3(2, 0, 1), new Vector3(0, 0, -3), new Vector3(0, 2.6f, 0)),
-        "plane" => ShellMeshes.Plane(new Vector2(4, 3)),
-        _ => ShellMeshes.Cylinder(0.3f, 0.8f, 12),
+        "box" => MeshFactory.Box(new Vector3(1.2f, 0.7f, 0.4f)),
+        "rectangle" => MeshFactory.Rectangle(new Vector3(2, 0, 1), new Vector3(0, 0, -3), new Vector3(0, 2.6f, 0)),
+        "plane" => MeshFactory.Plane(new Vector2(4, 3)),
+        _ => MeshFactory.Cylinder(0.3f, 0.8f, 12),
     };
 
     [Theory]
@@ -52,7 +52,7 @@ public class RoomShellTests
             var c = mesh.Vertices[mesh.Indices[i + 2]];
             var centre = (a + b + c) / 3f;
             Assert.True(Vector3.Dot(mesh.Normals[mesh.Indices[i]], centre) > 0);
-            Assert.True(Vector3.Distance(a, b) <= ShellMeshes.MaxCell * 1.5f);
+            Assert.True(Vector3.Distance(a, b) <= MeshFactory.MaxCell * 1.5f);
         }
     }
 

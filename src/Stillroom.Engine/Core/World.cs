@@ -256,6 +256,29 @@ public sealed partial class World
         return result;
     }
 
+    /// <summary>All components of the kind on active objects, in scene order, into a list the caller reuses (no allocation).</summary>
+    public void FindAll<T>(List<T> results)
+        where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed || c is not T t || !c.Owner.ActiveInHierarchy)
+                continue;
+
+            // Registration order is nearly scene order already: a stable insertion by object order costs little.
+            var i = results.Count;
+            results.Add(t);
+            while (i > 0 && ((Component)(object)results[i - 1]).Owner.Order > c.Owner.Order)
+            {
+                results[i] = results[i - 1];
+                i--;
+            }
+
+            results[i] = t;
+        }
+    }
+
     public SceneObject? FindObject(string name) => objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == name);
 
     // ---- messages by operation name -------------------------------------------------------------

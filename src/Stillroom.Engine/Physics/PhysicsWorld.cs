@@ -392,14 +392,8 @@ public sealed class PhysicsWorld
         var local = new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
         var clamped = Vector3.Clamp(local, -half, half);
         var closest = boxCentre + (axisX * clamped.X) + (axisY * clamped.Y) + (axisZ * clamped.Z);
-        var delta = centre - closest;
-        var distance = delta.Length();
-        if (distance > Epsilon)
-        {
-            depth = radius - distance;
-            normal = delta / distance;
+        if (CentreOutside(centre, radius, closest, out normal, out depth))
             return depth > 0;
-        }
 
         // Centre inside the box: leave through the nearest face.
         var room = half - Vector3.Abs(local);
@@ -425,14 +419,8 @@ public sealed class PhysicsWorld
     private static bool SphereBox(Vector3 centre, float radius, (Vector3 Min, Vector3 Max) box, out Vector3 normal, out float depth)
     {
         var closest = Vector3.Clamp(centre, box.Min, box.Max);
-        var delta = centre - closest;
-        var distance = delta.Length();
-        if (distance > Epsilon)
-        {
-            depth = radius - distance;
-            normal = delta / distance;
+        if (CentreOutside(centre, radius, closest, out normal, out depth))
             return depth > 0;
-        }
 
         // Centre inside the box: leave through the nearest face.
         if (!BoxBox((centre, centre), box, out normal, out depth))
@@ -443,6 +431,19 @@ public sealed class PhysicsWorld
 
         depth += radius;
         return true;
+    }
+
+    /// <summary>
+    /// A sphere against the closest point of a box's surface: the push runs from that point to the centre. False
+    /// when the centre lies on or inside the box, where that line has no direction and the caller picks a face.
+    /// </summary>
+    private static bool CentreOutside(Vector3 centre, float radius, Vector3 closest, out Vector3 normal, out float depth)
+    {
+        var delta = centre - closest;
+        var distance = delta.Length();
+        depth = radius - distance;
+        normal = distance > Epsilon ? delta / distance : default;
+        return distance > Epsilon;
     }
 
     private static bool BoxBox((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b, out Vector3 normal, out float depth)

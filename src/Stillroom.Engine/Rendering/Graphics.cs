@@ -28,6 +28,9 @@ public sealed class Graphics
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
+    /// <summary>Light every lit surface gets whatever lamps are on.</summary>
+    public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
+
     /// <summary>The first active, enabled camera tagged main; null when there is none.</summary>
     public Camera? MainCamera
     {
@@ -58,6 +61,32 @@ public sealed class Graphics
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/>, scaling, through a material or plainly.</summary>
     public void Blit(RenderImage source, RenderImage destination, Material? material = null) =>
         Device?.Blit(source, destination, material);
+
+    /// <summary>The enabled components on the camera's object that take its finished image, in order, into <paramref name="results"/>.</summary>
+    public void GetCameraImageHandlers(Camera camera, List<Component> results)
+    {
+        results.Clear();
+        var components = camera.Owner.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.HandlesCameraImage && c.IsActiveAndEnabled)
+                results.Add(c);
+        }
+    }
+
+    /// <summary>Hands a camera's finished image to one handler; a failure is logged and the frame goes on.</summary>
+    public void RunCameraImage(Component handler, RenderImage source, RenderImage destination)
+    {
+        try
+        {
+            handler.OnCameraImage(source, destination);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"{handler.GetType().Name}.{nameof(Component.OnCameraImage)} on '{handler.Owner.Name}' failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     /// <summary>The backend's drawing device while a frame is drawn; null when headless.</summary>
     public IGraphicsDevice? Device { get; set; }
@@ -91,7 +120,9 @@ public class RenderImage
 public sealed class RenderTargetPool
 {
     private readonly List<RenderImage> free = [];
+    private readonly List<int> freeSince = [];
     private readonly HashSet<RenderImage> taken = [];
+    private int generation;
 
     public int FreeCount => free.Count;
 
@@ -105,6 +136,7 @@ public sealed class RenderTargetPool
             if (image.Width == width && image.Height == height)
             {
                 free.RemoveAt(i);
+                freeSince.RemoveAt(i);
                 taken.Add(image);
                 return image;
             }
@@ -117,7 +149,28 @@ public sealed class RenderTargetPool
 
     public void ReleaseTemporary(RenderImage image)
     {
-        if (taken.Remove(image))
-            free.Add(image);
+        if (!taken.Remove(image))
+            return;
+        free.Add(image);
+        freeSince.Add(generation);
+    }
+
+    /// <summary>
+    /// Called once a frame by the backend: free images nobody has taken for more than <paramref name="keepFrames"/>
+    /// frames leave the pool through <paramref name="release"/> (so dragging a window through many sizes does not
+    /// keep a target of every size).
+    /// </summary>
+    public void Trim(int keepFrames, Action<RenderImage> release)
+    {
+        generation++;
+        for (var i = free.Count - 1; i >= 0; i--)
+        {
+            if (generation - freeSince[i] <= keepFrames)
+                continue;
+            var image = free[i];
+            free.RemoveAt(i);
+            freeSince.RemoveAt(i);
+            release(image);
+        }
     }
 }

@@ -4,50 +4,59 @@ using Stillroom.Engine.Rendering;
 namespace Stillroom.Game.Content;
 
 /// <summary>
-/// The room's simple shapes, centred on their origin, with normals and texture coordinates. Faces are split
-/// into grids because the low-precision look warps textures on big polygons. Triangles run clockwise seen
-/// from the front, in the engine's left-handed space.
+/// The room's simple shapes, with normals and texture coordinates. Faces are split into grids because the
+/// low-precision look warps textures on big polygons: unless told how many cells to use, a face gets cells no
+/// larger than <see cref="MaxCell"/>. Triangles run clockwise seen from the front, in the engine's left-handed
+/// space. Texture rows run top to bottom, so a face's top edge takes the image's first row.
 /// </summary>
 public static class MeshFactory
 {
-    /// <summary>A box; each face is a grid of <paramref name="subdivisions"/> × <paramref name="subdivisions"/> quads.</summary>
-    public static Mesh Box(Vector3 size, int subdivisions = 1)
+    /// <summary>Largest side of one grid cell when a shape picks its own subdivision, world units.</summary>
+    public const float MaxCell = 0.25f;
+
+    /// <summary>A flat rectangle from <paramref name="corner"/> along <paramref name="right"/> and <paramref name="up"/> as seen from its front.</summary>
+    public static Mesh Rectangle(Vector3 corner, Vector3 right, Vector3 up, string name = "rectangle")
     {
         var b = new Builder();
-        var h = size / 2f;
-        var n = Math.Max(1, subdivisions);
-        // Each face: normal, right and up as seen by someone looking at it from outside.
-        b.Grid(new Vector3(h.X, 0, 0), Vector3.UnitX, new Vector3(0, 0, size.Z), new Vector3(0, size.Y, 0), n, n);
-        b.Grid(new Vector3(-h.X, 0, 0), -Vector3.UnitX, new Vector3(0, 0, -size.Z), new Vector3(0, size.Y, 0), n, n);
-        b.Grid(new Vector3(0, 0, h.Z), Vector3.UnitZ, new Vector3(-size.X, 0, 0), new Vector3(0, size.Y, 0), n, n);
-        b.Grid(new Vector3(0, 0, -h.Z), -Vector3.UnitZ, new Vector3(size.X, 0, 0), new Vector3(0, size.Y, 0), n, n);
-        b.Grid(new Vector3(0, h.Y, 0), Vector3.UnitY, new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Z), n, n);
-        b.Grid(new Vector3(0, -h.Y, 0), -Vector3.UnitY, new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Z), n, n);
-        return b.Build("box");
+        b.Grid(corner, right, up, null);
+        return b.Build(name);
     }
 
-    /// <summary>A flat rectangle facing up (+y), x by z, as a grid of quads; the texture's top lies toward +z.</summary>
-    public static Mesh Plane(Vector2 size, int subdivisions)
+    /// <summary>Several rectangles in one mesh (a wall around its openings).</summary>
+    public static Mesh Rectangles(string name, params ReadOnlySpan<(Vector3 Corner, Vector3 Right, Vector3 Up)> pieces)
     {
         var b = new Builder();
-        var n = Math.Max(1, subdivisions);
-        b.Grid(Vector3.Zero, Vector3.UnitY, new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), n, n);
-        return b.Build("plane");
+        foreach (var (corner, right, up) in pieces)
+            b.Grid(corner, right, up, null);
+        return b.Build(name);
     }
+
+    /// <summary>A box centred on its origin, faces outward, each face in cells no larger than <see cref="MaxCell"/>.</summary>
+    public static Mesh Box(Vector3 size) => BuildBox(size, null);
+
+    /// <summary>A box centred on its origin; each face is a grid of <paramref name="subdivisions"/> × <paramref name="subdivisions"/> quads.</summary>
+    public static Mesh Box(Vector3 size, int subdivisions) => BuildBox(size, Math.Max(1, subdivisions));
+
+    /// <summary>A flat rectangle facing up (+y), x by z, centred on its origin, in cells no larger than <see cref="MaxCell"/>; the texture's top lies toward +z.</summary>
+    public static Mesh Plane(Vector2 size) => BuildPlane(size, null);
+
+    /// <summary>A flat rectangle facing up (+y), x by z, centred on its origin, as a grid of quads; the texture's top lies toward +z.</summary>
+    public static Mesh Plane(Vector2 size, int subdivisions) => BuildPlane(size, Math.Max(1, subdivisions));
 
     /// <summary>An upright cylinder with caps, its axis along y from −height/2 to +height/2.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments)
+    public static Mesh Cylinder(float radius, float height, int segments = 10)
     {
         var b = new Builder();
         segments = Math.Max(3, segments);
         var half = height / 2f;
-        var rings = Math.Max(1, (int)MathF.Ceiling(height / 0.5f));
+        var rings = Math.Max(1, (int)MathF.Ceiling(height / MaxCell));
         var start = b.Count;
         for (var r = 0; r <= rings; r++)
         {
             var y = -half + (height * r / rings);
             for (var k = 0; k <= segments; k++)
             {
+                // The angle grows from +x toward +z: to the right for someone looking at the side from outside.
                 var a = MathF.PI * 2f * k / segments;
                 var normal = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 b.Vertex(new Vector3(normal.X * radius, y, normal.Z * radius), normal, new Vector2((float)k / segments, 1f - ((float)r / rings)));
@@ -59,32 +68,38 @@ public static class MeshFactory
             for (var k = 0; k < segments; k++)
             {
                 var i0 = start + (r * (segments + 1)) + k;
-                var i1 = i0 + 1;
                 var i2 = i0 + segments + 1;
-                var i3 = i2 + 1;
-                b.Triangle(i0, i2, i3);
-                b.Triangle(i0, i3, i1);
+                b.Quad(i0, i0 + 1, i2, i2 + 1);
             }
         }
 
-        Cap(b, radius, half, segments, Vector3.UnitY);
-        Cap(b, radius, -half, segments, -Vector3.UnitY);
+        b.Cap(radius, half, segments, up: true);
+        b.Cap(radius, -half, segments, up: false);
         return b.Build("cylinder");
     }
 
-    private static void Cap(Builder b, float radius, float y, int segments, Vector3 normal)
+    private static Mesh BuildBox(Vector3 size, int? cells)
     {
-        var centre = b.Vertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
-        var first = b.Count;
-        for (var k = 0; k <= segments; k++)
-        {
-            var a = MathF.PI * 2f * k / segments;
-            b.Vertex(new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius), normal,
-                new Vector2(0.5f + (0.5f * MathF.Cos(a)), 0.5f + (0.5f * MathF.Sin(a))));
-        }
+        var b = new Builder();
+        var h = size / 2f;
+        var x = new Vector3(size.X, 0, 0);
+        var y = new Vector3(0, size.Y, 0);
+        var z = new Vector3(0, 0, size.Z);
+        // Each face from its lower-left corner as seen from outside.
+        b.Grid(new Vector3(-h.X, -h.Y, -h.Z), x, y, cells); // front (-z)
+        b.Grid(new Vector3(h.X, -h.Y, h.Z), -x, y, cells); // back (+z)
+        b.Grid(new Vector3(h.X, -h.Y, -h.Z), z, y, cells); // right (+x)
+        b.Grid(new Vector3(-h.X, -h.Y, h.Z), -z, y, cells); // left (-x)
+        b.Grid(new Vector3(-h.X, h.Y, -h.Z), x, z, cells); // top (+y)
+        b.Grid(new Vector3(-h.X, -h.Y, h.Z), x, -z, cells); // bottom (-y)
+        return b.Build("box");
+    }
 
-        for (var k = 0; k < segments; k++)
-            b.Triangle(centre, first + k, first + k + 1);
+    private static Mesh BuildPlane(Vector2 size, int? cells)
+    {
+        var b = new Builder();
+        b.Grid(new Vector3(-size.X / 2f, 0, -size.Y / 2f), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), cells);
+        return b.Build("plane");
     }
 
     private sealed class Builder
@@ -96,54 +111,79 @@ public static class MeshFactory
 
         public int Count => vertices.Count;
 
-        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        public int Vertex(Vector3 position, Vector3 normal, Vector2 uv)
         {
-            vertices.Add(p);
-            normals.Add(n);
+            vertices.Add(position);
+            normals.Add(normal);
             uvs.Add(uv);
             return vertices.Count - 1;
         }
 
-        /// <summary>Adds a triangle, turned if need be so that it runs clockwise seen from its vertices' normal side.</summary>
-        public void Triangle(int a, int b, int c)
+        /// <summary>
+        /// A quad from its corners as seen from the front: lower left, lower right, upper left, upper right.
+        /// Lower left, upper left, upper right runs clockwise for that viewer.
+        /// </summary>
+        public void Quad(int lowerLeft, int lowerRight, int upperLeft, int upperRight)
         {
-            var n = normals[a] + normals[b] + normals[c];
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-            // Left-handed, clockwise from the front: the plain cross product of the two edges points out of the front.
-            if (Vector3.Dot(face, n) < 0)
-                (b, c) = (c, b);
-            indices.Add(a);
-            indices.Add(b);
-            indices.Add(c);
+            indices.Add(lowerLeft);
+            indices.Add(upperLeft);
+            indices.Add(upperRight);
+            indices.Add(lowerLeft);
+            indices.Add(upperRight);
+            indices.Add(lowerRight);
         }
 
-        /// <summary>A face centred on <paramref name="centre"/>: <paramref name="right"/> and <paramref name="up"/> span it.</summary>
-        public void Grid(Vector3 centre, Vector3 normal, Vector3 right, Vector3 up, int across, int down)
+        /// <summary>
+        /// A rectangle as a grid; its front is the side from which <paramref name="right"/> points right and
+        /// <paramref name="up"/> up. <paramref name="cells"/> quads along each side, or with no count, as many as
+        /// keep every cell within <see cref="MaxCell"/>.
+        /// </summary>
+        public void Grid(Vector3 corner, Vector3 right, Vector3 up, int? cells)
         {
+            var su = cells ?? Math.Max(1, (int)MathF.Ceiling(right.Length() / MaxCell));
+            var sv = cells ?? Math.Max(1, (int)MathF.Ceiling(up.Length() / MaxCell));
+            // Left-handed: the front normal is up × right.
+            var normal = Vector3.Normalize(Vector3.Cross(up, right));
             var start = Count;
-            var corner = centre - (right / 2f) - (up / 2f);
-            for (var j = 0; j <= down; j++)
+            for (var j = 0; j <= sv; j++)
             {
-                for (var i = 0; i <= across; i++)
+                for (var i = 0; i <= su; i++)
                 {
-                    var u = (float)i / across;
-                    var v = (float)j / down;
-                    // Texture rows run top to bottom, so the face's top edge takes the image's first row.
+                    var u = (float)i / su;
+                    var v = (float)j / sv;
                     Vertex(corner + (right * u) + (up * v), normal, new Vector2(u, 1f - v));
                 }
             }
 
-            for (var j = 0; j < down; j++)
+            for (var j = 0; j < sv; j++)
             {
-                for (var i = 0; i < across; i++)
+                for (var i = 0; i < su; i++)
                 {
-                    var bottomLeft = start + (j * (across + 1)) + i;
-                    var bottomRight = bottomLeft + 1;
-                    var topLeft = bottomLeft + across + 1;
-                    var topRight = topLeft + 1;
-                    Triangle(topLeft, topRight, bottomRight);
-                    Triangle(topLeft, bottomRight, bottomLeft);
+                    var ll = start + (j * (su + 1)) + i;
+                    Quad(ll, ll + 1, ll + su + 1, ll + su + 2);
                 }
+            }
+        }
+
+        public void Cap(float radius, float y, int segments, bool up)
+        {
+            var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+            var centre = Vertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
+            var first = Count;
+            for (var k = 0; k <= segments; k++)
+            {
+                var a = MathF.PI * 2f * k / segments;
+                var c = MathF.Cos(a);
+                var s = MathF.Sin(a);
+                Vertex(new Vector3(c * radius, y, s * radius), normal, new Vector2(0.5f + (c / 2f), 0.5f + (s / 2f)));
+            }
+
+            for (var k = 0; k < segments; k++)
+            {
+                // Seen from above the rim runs counter-clockwise as k grows; seen from below, clockwise.
+                indices.Add(centre);
+                indices.Add(up ? first + k + 1 : first + k);
+                indices.Add(up ? first + k : first + k + 1);
             }
         }
 

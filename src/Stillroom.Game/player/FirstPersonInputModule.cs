@@ -11,43 +11,35 @@ public sealed class FirstPersonInputModule : UIInputModule
 {
     protected override PointerEventData GetPointerData(int pointerId)
     {
-        var locked = World.Input.CursorLock;
-        World.Input.CursorLock = CursorLockMode.None;
-        try
-        {
+        using (new UnlockedCursor(World.Input))
             return base.GetPointerData(pointerId);
-        }
-        finally
-        {
-            World.Input.CursorLock = locked;
-        }
     }
 
     protected override void ProcessHover(PointerEventData data)
     {
-        var locked = World.Input.CursorLock;
-        World.Input.CursorLock = CursorLockMode.None;
-        try
-        {
+        using (new UnlockedCursor(World.Input))
             base.ProcessHover(data);
-        }
-        finally
-        {
-            World.Input.CursorLock = locked;
-        }
     }
 
     protected override void ProcessDrag(PointerEventData data)
     {
-        var locked = World.Input.CursorLock;
-        World.Input.CursorLock = CursorLockMode.None;
-        try
-        {
+        using (new UnlockedCursor(World.Input))
             base.ProcessDrag(data);
-        }
-        finally
+    }
+
+    /// <summary>Lifts the cursor lock for the length of a <c>using</c> and then puts back what was there (a struct: nothing allocated per frame).</summary>
+    private readonly ref struct UnlockedCursor
+    {
+        private readonly InputState input;
+        private readonly CursorLockMode locked;
+
+        public UnlockedCursor(InputState input)
         {
-            World.Input.CursorLock = locked;
+            this.input = input;
+            locked = input.CursorLock;
+            input.CursorLock = CursorLockMode.None;
         }
+
+        public void Dispose() => input.CursorLock = locked;
     }
 }

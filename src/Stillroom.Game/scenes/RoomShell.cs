@@ -70,20 +70,20 @@ public static class RoomShell
         const float h = RoomPlan.Height;
         var depth = front - back;
 
-        var floor = Surface(world, room, "Floor", ShellMeshes.Rectangle(
+        var floor = Surface(world, room, "Floor", MeshFactory.Rectangle(
             new Vector3(-w, 0, back), new Vector3(2 * w, 0, 0), new Vector3(0, 0, depth), "floor"), Floor);
         StaticBox(floor, new Vector3(0, -0.05f, (front + back) / 2f), new Vector3(2 * w, 0.1f, depth));
 
-        Surface(world, room, "Ceiling", ShellMeshes.Rectangle(
+        Surface(world, room, "Ceiling", MeshFactory.Rectangle(
             new Vector3(-w, h, front), new Vector3(2 * w, 0, 0), new Vector3(0, 0, -depth), "ceiling"), Ceiling);
 
         // Front wall (ahead of the desk), facing the room.
-        var frontWall = Surface(world, room, "Front Wall", ShellMeshes.Rectangle(
+        var frontWall = Surface(world, room, "Front Wall", MeshFactory.Rectangle(
             new Vector3(-w, 0, front), new Vector3(2 * w, 0, 0), new Vector3(0, h, 0), "front wall"), Wall);
         StaticBox(frontWall, new Vector3(0, h / 2f, front + 0.05f), new Vector3(2 * w, h, 0.1f));
 
         // Left wall.
-        var leftWall = Surface(world, room, "Left Wall", ShellMeshes.Rectangle(
+        var leftWall = Surface(world, room, "Left Wall", MeshFactory.Rectangle(
             new Vector3(-w, 0, back), new Vector3(0, 0, depth), new Vector3(0, h, 0), "left wall"), Wall);
         StaticBox(leftWall, new Vector3(-w - 0.05f, h / 2f, (front + back) / 2f), new Vector3(0.1f, h, depth));
 
@@ -91,7 +91,7 @@ public static class RoomShell
         var doorLeft = RoomPlan.DoorHinge.X;
         var doorRight = RoomPlan.DoorHinge.X + RoomPlan.DoorWidth;
         const float doorTop = RoomPlan.DoorHeight;
-        var backWall = Surface(world, room, "Back Wall", ShellMeshes.Rectangles(
+        var backWall = Surface(world, room, "Back Wall", MeshFactory.Rectangles(
             "back wall",
             (new Vector3(w, 0, back), new Vector3(doorRight - w, 0, 0), new Vector3(0, h, 0)),
             (new Vector3(doorLeft, 0, back), new Vector3(-w - doorLeft, 0, 0), new Vector3(0, h, 0)),
@@ -105,7 +105,7 @@ public static class RoomShell
         var winFar = RoomPlan.Window.Z - (RoomPlan.WindowSize.X / 2f);
         var sill = RoomPlan.Window.Y - (RoomPlan.WindowSize.Y / 2f);
         var lintel = RoomPlan.Window.Y + (RoomPlan.WindowSize.Y / 2f);
-        var rightWall = Surface(world, room, "Right Wall", ShellMeshes.Rectangles(
+        var rightWall = Surface(world, room, "Right Wall", MeshFactory.Rectangles(
             "right wall",
             (new Vector3(w, 0, front), new Vector3(0, 0, winNear - front), new Vector3(0, h, 0)),
             (new Vector3(w, 0, winFar), new Vector3(0, 0, back - winFar), new Vector3(0, h, 0)),
@@ -164,7 +164,7 @@ public static class RoomShell
         {
             var leg = world.CreateObject("Chair Leg", chair);
             leg.LocalPosition = new Vector3(seat.X + (sx * 0.19f), 0.22f, seat.Z + (sz * 0.18f));
-            leg.Add(new MeshRenderer { Mesh = ShellMeshes.Cylinder(0.015f, 0.44f, 8), SharedMaterial = Materials.Surface(Metal) });
+            leg.Add(new MeshRenderer { Mesh = MeshFactory.Cylinder(0.015f, 0.44f, 8), SharedMaterial = Materials.Surface(Metal) });
         }
     }
 
@@ -349,7 +349,7 @@ public static class RoomShell
     {
         var obj = world.CreateObject(name, parent);
         obj.LocalPosition = center;
-        obj.Add(new MeshRenderer { Mesh = ShellMeshes.Box(size), SharedMaterial = Materials.Surface(color) });
+        obj.Add(new MeshRenderer { Mesh = MeshFactory.Box(size), SharedMaterial = Materials.Surface(color) });
         return obj;
     }
 

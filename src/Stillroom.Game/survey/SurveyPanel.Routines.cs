@@ -47,23 +47,9 @@ public sealed partial class SurveyPanel
     /// <summary>Done one frame after the player looks at least 140 degrees away from the terminal.</summary>
     public IEnumerator<Wait> LookAroundCompletion()
     {
-        if (!player.IsAlive())
-        {
-            // Without a look there is no way to turn away; the row passes rather than holding the game.
-            yield return Wait.NextFrame;
-            GoToNextQuestion();
-            yield break;
-        }
-
-        var dir = Owner.Position - player!.Owner.Position;
-        float angle;
-        do
-        {
-            angle = AngleFrom(dir, player.Owner.Forward);
-            yield return Wait.NextFrame;
-        }
-        while (angle < LookAroundAngle);
-
+        var turn = UntilTurnedAway(LookAroundAngle);
+        while (turn.MoveNext())
+            yield return turn.Current;
         GoToNextQuestion();
     }
 
@@ -75,11 +61,7 @@ public sealed partial class SurveyPanel
     }
 
     /// <summary>The same pause as <see cref="WaitCompletion"/>; kept under its own name for rows that ask for it.</summary>
-    public IEnumerator<Wait> WaitShortCompletion()
-    {
-        yield return Wait.ForSeconds(WaitTime);
-        GoToNextQuestion();
-    }
+    public IEnumerator<Wait> WaitShortCompletion() => WaitCompletion();
 
     /// <summary>The clock rings a second into the row; the row waits for an answer.</summary>
     public IEnumerator<Wait> PanicAttackCompletion()
@@ -95,11 +77,7 @@ public sealed partial class SurveyPanel
     public IEnumerator<Wait> LightsOffCompletion()
     {
         Log.Info("Lights off!");
-        foreach (var light in powerGrid)
-        {
-            if (light.IsAlive())
-                light.Owner.SetActive(false);
-        }
+        SetLights(false);
 
         yield return Wait.ForSeconds(DoorSoundDelay);
         door.OrNull()?.audioSource.OrNull()?.Play();
@@ -113,16 +91,22 @@ public sealed partial class SurveyPanel
     public IEnumerator<Wait> LightsOnCompletion()
     {
         Log.Info("Lights on!");
-        foreach (var light in powerGrid)
-        {
-            if (light.IsAlive())
-                light.Owner.SetActive(true);
-        }
+        SetLights(true);
 
         door.OrNull()?.Open();
         while (!eitherButtonClicked)
             yield return Wait.NextFrame;
         GoToNextQuestion();
+    }
+
+    /// <summary>Switches every lamp on the grid on or off; a lamp that is gone is passed over.</summary>
+    private void SetLights(bool on)
+    {
+        foreach (var light in powerGrid)
+        {
+            if (light.IsAlive())
+                light.Owner.SetActive(on);
+        }
     }
 
     /// <summary>The folder becomes usable; done once it is open.</summary>
@@ -149,24 +133,33 @@ public sealed partial class SurveyPanel
     /// <summary>Done one frame after the player looks at least 120 degrees away; the figures then come out.</summary>
     public IEnumerator<Wait> ShadowSeenCompletion()
     {
-        if (player.IsAlive())
-        {
-            var dir = Owner.Position - player!.Owner.Position;
-            float angle;
-            do
-            {
-                angle = AngleFrom(dir, player.Owner.Forward);
-                yield return Wait.NextFrame;
-            }
-            while (angle < ShadowAngle);
-        }
-        else
-        {
-            yield return Wait.NextFrame;
-        }
-
+        var turn = UntilTurnedAway(ShadowAngle);
+        while (turn.MoveNext())
+            yield return turn.Current;
         ToggleHiddenGuys();
         GoToNextQuestion();
+    }
+
+    /// <summary>
+    /// Waits until the player has looked at least <paramref name="degrees"/> away from the terminal, measured each frame,
+    /// and one frame more. Without a look there is no way to turn away: a single frame passes rather than holding the game.
+    /// </summary>
+    private IEnumerator<Wait> UntilTurnedAway(float degrees)
+    {
+        if (!player.IsAlive())
+        {
+            yield return Wait.NextFrame;
+            yield break;
+        }
+
+        var dir = Owner.Position - player!.Owner.Position;
+        float angle;
+        do
+        {
+            angle = AngleFrom(dir, player.Owner.Forward);
+            yield return Wait.NextFrame;
+        }
+        while (angle < degrees);
     }
 
     /// <summary>The window becomes usable; once it has been used the ending starts and the closing rows begin.</summary>

@@ -114,21 +114,17 @@ public sealed partial class SurveyPanel : Component
     }
 
     /// <summary>Bound to the start panel's "English" button.</summary>
-    public void englishtext()
-    {
-        OnLanguageChosen();
-        startpanel?.SetActive(false);
-        english = true;
-        russian = false;
-    }
+    public void englishtext() => ChooseLanguage(russianChosen: false);
 
     /// <summary>Bound to the start panel's "Русский" button.</summary>
-    public void russiantext()
+    public void russiantext() => ChooseLanguage(russianChosen: true);
+
+    private void ChooseLanguage(bool russianChosen)
     {
         OnLanguageChosen();
         startpanel?.SetActive(false);
-        russian = true;
-        english = false;
+        russian = russianChosen;
+        english = !russianChosen;
     }
 
     /// <summary>Per-frame display: the current row as far as it has been typed, in the language chosen.</summary>

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Stillroom.Engine.Audio;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+using Stillroom.Game.Render;
+
+namespace Stillroom.Game.Scenes;
+
+/// <summary>
+/// Small scenes that exercise the desktop host on their own (started with --test-scene NAME): window tests
+/// look for their meshes and text in a screenshot.
+/// </summary>
+public static class TestScene
+{
+    public const string WindowTest = "window-test";
+
+    /// <summary>The same scene seen through a camera pass: shrunk to a quarter with point filtering, then tinted by a shader by name.</summary>
+    public const string WindowTestPass = "window-test-pass";
+
+    public const string BrokenShader = "Test/Broken";
+
+    public const string MissingShader = "Test/Missing";
+
+    /// <summary>Side of the pass's blocks, in window pixels.</summary>
+    public const int PassBlock = 4;
+
+    /// <summary>Build index of the test scenes, clear of the game's own.</summary>
+    public const int BuildIndex = 100;
+
+    public const string LatinAndCyrillic = "Stillroom — Начать опрос?";
+
+    public static readonly Color RedBox = new(0.9f, 0.1f, 0.1f);
+    public static readonly Color GreenBox = new(0.1f, 0.8f, 0.2f);
+    public static readonly Color BlueCard = new(0.15f, 0.3f, 1f);
+    public static readonly Color YellowPane = new(1f, 1f, 0f, 0.5f);
+
+    /// <summary>Registers the named test scene; false when there is none by that name.</summary>
+    public static bool TryRegister(World world, string name, out int buildIndex)
+    {
+        buildIndex = BuildIndex;
+        switch (name)
+        {
+            case WindowTest:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTest);
+                return true;
+            case WindowTestPass:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTestPass);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A camera at the origin looking along +z at two lit boxes, a one-sided card, a terminal-like canvas, a label and a tone.</summary>
+    public static void BuildWindowTest(World world)
+    {
+        var camera = world.CreateObject("Main Camera");
+        camera.Add(new Camera { FieldOfView = 60, ClearColor = new Color(0.05f, 0.05f, 0.08f) });
+        camera.Add(new AudioListener());
+
+        var lamp = world.CreateObject("Lamp");
+        lamp.Position = new Vector3(0, 3, 2);
+        lamp.Add(new Light { Color = Color.White, Intensity = 1.6f, Range = 12 });
+
+        AddMesh(world, "Red Box", new Vector3(-1.5f, -0.2f, 5), 30, Box(1), RedBox);
+        AddMesh(world, "Green Box", new Vector3(1.5f, -0.2f, 5), -30, Box(1), GreenBox);
+        // Only its front faces the camera: drawn only if back faces are culled the right way round.
+        AddMesh(world, "Blue Card", new Vector3(0, -1.1f, 4), 0, Card(0.8f, 0.5f), BlueCard);
+        // Half see-through over the floor: blended, drawn after everything opaque.
+        AddMesh(world, "Yellow Pane", new Vector3(-2.2f, -1.1f, 3.5f), 0, Card(0.6f, 0.4f), YellowPane);
+        AddMesh(world, "Floor", new Vector3(0, -1.6f, 6), 0, Box(1), new Color(0.5f, 0.5f, 0.5f)).Owner.LocalScale = new Vector3(8, 0.1f, 8);
+
+        var board = world.CreateObject("Board");
+        board.Position = new Vector3(0, 1.25f, 5);
+        board.Add(new Canvas { Mode = CanvasMode.WorldSpace, PixelWidth = 320, PixelHeight = 80, WorldSize = new Vector2(3.2f, 0.8f) });
+        Element(world, board, new UIImage { Rect = new UIRect(0, 0, 320, 80), Color = new Color(0.02f, 0.1f, 0.04f) });
+        Element(world, board, new UIText
+        {
+            Rect = new UIRect(8, 8, 304, 30), Text = LatinAndCyrillic, FontSize = 20, Color = new Color(0.6f, 1f, 0.6f),
+            Alignment = TextAnchor.MiddleCenter,
+        });
+        var button = Element(world, board, new UIButton { Rect = new UIRect(120, 46, 80, 26), NormalColor = new Color(0.8f, 0.8f, 0.2f) });
+        Element(world, button.Owner, new UIText
+        {
+            Rect = new UIRect(120, 46, 80, 26), Text = "Yes / Да", FontSize = 10, Color = Color.Black, Alignment = TextAnchor.MiddleCenter,
+        });
+
+        var hud = world.CreateObject("HUD");
+        hud.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720 });
+        Element(world, hud, new UIText { Rect = new UIRect(20, 20, 600, 40), Text = "Window test — окно", FontSize = 30, Color = Color.White });
+
+        var clock = world.CreateObject("Clock Digits");
+        clock.Position = new Vector3(0, 0.3f, 5);
+        clock.Add(new TextMesh { Text = "12:34", LineHeight = 0.3f, Color = new Color(1f, 0.2f, 0.2f) });
+
+        // A HUD line in front of the camera, drawn over the finished image at full resolution.
+        var hudLine = world.CreateObject("HUD Line", camera);
+        hudLine.LocalPosition = new Vector3(0.5f, 0.5f, 1);
+        hudLine.Add(new TextMesh { Text = "HUD ЛИНИЯ", LineHeight = 0.04f, Color = new Color(1f, 0.9f, 0.1f), Overlay = true });
+
+        var speaker = world.CreateObject("Speaker");
+        speaker.Add(new AudioSource { Clip = Tone(440, 1f), Loop = true, PlayOnStart = true, Volume = 0.2f });
+    }
+
+    public static void BuildWindowTestPass(World world)
+    {
+        BuildWindowTest(world);
+        world.Graphics.RegisterShader(new ShaderSource(ChannelSwap.ShaderName, ChannelSwap.Vertex, ChannelSwap.Fragment));
+        world.Graphics.MainCamera!.Owner.Add(new ChannelSwap());
+        // Shaders that cannot be had: each is reported once and the meshes still draw with the built-in one.
+        world.Graphics.RegisterShader(new ShaderSource(BrokenShader, "#version 330\nvoid main() { this is not glsl }", "#version 330\nvoid main() {}"));
+        world.FindObject("Floor")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName = BrokenShader;
+        world.FindObject("Green Box")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName = MissingShader;
+    }
+
+    /// <summary>A camera pass: the image at a quarter size, point-filtered, copied back with its channels rotated (red reads green).</summary>
+    public sealed class ChannelSwap : Component
+    {
+        public const string ShaderName = "Test/ChannelSwap";
+
+        public const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+
+        public const string Fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform vec4 tint;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(texture0, fragTexCoord).gbr, 1.0) * tint; }
+            """;
+
+        private readonly Material material = new(ShaderName);
+
+        protected override bool HandlesCameraImage => true;
+
+        protected override void OnCreate() => material.SetVector("tint", Vector4.One);
+
+        protected override void OnCameraImage(RenderImage source, RenderImage destination)
+        {
+            var graphics = World.Graphics;
+            var small = graphics.Targets.GetTemporary(source.Width / PassBlock, source.Height / PassBlock);
+            small.Filter = FilterMode.Point;
+            graphics.Blit(source, small);
+            graphics.Blit(small, destination, material);
+            graphics.Targets.ReleaseTemporary(small);
+        }
+    }
+
+    private static MeshRenderer AddMesh(World world, string name, Vector3 position, float yaw, Mesh mesh, Color color)
+    {
+        var obj = world.CreateObject(name);
+        obj.Position = position;
+        obj.EulerAngles = new Vector3(0, yaw, 0);
+        return obj.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = Materials.Surface(color) });
+    }
+
+    private static T Element<T>(World world, SceneObject parent, T element)
+        where T : UIElement
+    {
+        var obj = world.CreateObject(typeof(T).Name, parent);
+        return obj.Add(element);
+    }
+
+    /// <summary>A sine tone, faded in and out so the loop does not click.</summary>
+    public static AudioClip Tone(float frequency, float seconds, int sampleRate = 44100)
+    {
+        var samples = new float[(int)(seconds * sampleRate)];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = MathF.Sin(2 * MathF.PI * frequency * i / sampleRate);
+        return new AudioClip("tone", samples, sampleRate);
+    }
+
+    /// <summary>A cube of side <paramref name="size"/>, four vertices a face so each face has its own normal.</summary>
+    public static Mesh Box(float size)
+    {
+        var h = size / 2;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        Vector3[] faces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in faces)
+        {
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            // Seen from outside (looking along -n) with this up, right is up × forward in the left-handed frame.
+            var right = Vector3.Cross(up, -n);
+            AddQuad(n * h, right * h, up * h, n, vertices, normals, uvs, indices);
+        }
+
+        return new Mesh { Name = "box", Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. indices] };
+    }
+
+    /// <summary>A one-sided card facing -z (towards a camera at the origin).</summary>
+    public static Mesh Card(float width, float height)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        AddQuad(Vector3.Zero, Vector3.UnitX * (width / 2), Vector3.UnitY * (height / 2), -Vector3.UnitZ, vertices, normals, uvs, indices);
+        return new Mesh { Name = "card", Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. indices] };
+    }
+
+    // Corners top-left, top-right, bottom-right, bottom-left: clockwise seen from the front.
+    private static void AddQuad(Vector3 centre, Vector3 right, Vector3 up, Vector3 normal,
+        List<Vector3> vertices, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
+    {
+        var first = vertices.Count;
+        vertices.AddRange([centre - right + up, centre + right + up, centre + right - up, centre - right - up]);
+        normals.AddRange([normal, normal, normal, normal]);
+        uvs.AddRange([new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0)]);
+        indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+    }
+}

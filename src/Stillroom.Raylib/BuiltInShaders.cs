@@ -1,0 +1,121 @@
+namespace Stillroom.Raylib;
+
+/// <summary>The backend's own GLSL 330 shaders, used when the game registers none under these names.</summary>
+internal static class BuiltInShaders
+{
+    public const string Lit = "Stillroom/Lit";
+    public const string Unlit = "Stillroom/Unlit";
+    public const string Blit = "Stillroom/Blit";
+
+    private const string SceneFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    // Gouraud: light is summed per vertex, as the look the room imitates did.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 ambient;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 light = ambient.rgb;
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 toLight;
+                float fade = 1.0;
+                if (lightPos[i].w > 0.5)
+                {
+                    vec3 d = lightPos[i].xyz - worldPos;
+                    float dist = length(d);
+                    toLight = d / max(dist, 0.0001);
+                    float t = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
+                    fade = t * t;
+                }
+                else
+                {
+                    toLight = normalize(lightPos[i].xyz);
+                }
+                light += lightColor[i].rgb * max(dot(n, toLight), 0.0) * fade;
+            }
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = SceneFragment;
+
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = SceneFragment;
+
+    // Full-screen copies draw a quad already in clip space: mvp is the identity there.
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+        }
+        """;
+
+    public static (string Vertex, string Fragment)? Find(string name) => name switch
+    {
+        Lit => (LitVertex, LitFragment),
+        Unlit => (UnlitVertex, UnlitFragment),
+        Blit => (BlitVertex, BlitFragment),
+        _ => null,
+    };
+}

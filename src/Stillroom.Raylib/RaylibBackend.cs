@@ -1,0 +1,444 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Diagnostics;
+using Stillroom.Engine.Hosting;
+using Stillroom.Engine.Input;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+using EngineMesh = Stillroom.Engine.Rendering.Mesh;
+using Material = Stillroom.Engine.Rendering.Material;
+using RaylibApi = Raylib_cs.Raylib;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Stillroom.Raylib;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "Stillroom";
+
+    /// <summary>Frames run as fast as they can (a fixed frame time): no frame cap, no vertical sync.</summary>
+    public bool Unpaced { get; init; }
+
+    /// <summary>Where F12 saves its pictures.</summary>
+    public string ScreenshotFolder { get; init; } = ".";
+}
+
+/// <summary>There is no screen to open a window on, or no OpenGL 3.3 context could be made.</summary>
+public sealed class DesktopUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop host: a raylib window with OpenGL 3.3, its keyboard and mouse, the sound device, and the
+/// drawing of the main camera's image, its camera-image handlers and the UI over it.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
+{
+    private readonly DesktopOptions options;
+    private readonly Log log;
+    private readonly GpuResources resources = new();
+    private readonly GlyphAtlas atlas;
+    private readonly GpuTexture white;
+    private readonly ShaderLibrary shaders;
+    private readonly CanvasRenderer canvases;
+    private readonly SceneRenderer scene;
+    private readonly AudioOutput audio;
+    private readonly GpuMesh fullScreenQuad;
+    private readonly List<Component> imageHandlers = [];
+    private readonly Action<RenderImage> releaseTarget;
+    private readonly World world;
+    private ScreenImage screen = new(1, 1);
+    private RenderImage? cameraImage;
+    private bool drawing;
+    private bool cursorDisabled;
+    private bool cursorHidden;
+    private bool skipMouseDelta;
+    private int appliedFrameRate = -2;
+    private int appliedVSync = -1;
+    private string? pendingScreenshot;
+    private bool warnedScreenRead;
+
+    public RaylibBackend(World world, DesktopOptions options)
+    {
+        this.world = world;
+        this.options = options;
+        log = world.Log;
+        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } noDisplay)
+            throw new DesktopUnavailableException(noDisplay);
+
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Unpaced && world.App.VSyncCount > 0)
+            flags |= ConfigFlags.VSyncHint;
+        RaylibApi.SetConfigFlags(flags);
+        InitWindowAwayFromPlayerFolders(options);
+        if (!RaylibApi.IsWindowReady())
+            throw new DesktopUnavailableException("no OpenGL 3.3 context could be made on this display.");
+        RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        RaylibApi.SetWindowMinSize(320, 240);
+        if (options.Fullscreen)
+            RaylibApi.ToggleBorderlessWindowed();
+
+        white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
+        atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
+        shaders = new ShaderLibrary(world.Graphics, log);
+        var text = new TextDrawer(atlas);
+        canvases = new CanvasRenderer(text, resources);
+        scene = new SceneRenderer(shaders, resources, text, canvases, white);
+        fullScreenQuad = resources.Track(GpuMesh.Upload(new EngineMesh
+        {
+            Name = "full-screen quad",
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Indices = [0, 1, 2, 0, 2, 3],
+        }));
+        world.Audio.SampleRate = AudioOutput.SampleRate;
+        audio = new AudioOutput(log);
+        world.Graphics.Device = this;
+        releaseTarget = ReleaseTarget;
+        ApplyPacing();
+    }
+
+    /// <summary>
+    /// The native library takes its own screenshot into the working directory it sees at start-up whenever F12
+    /// goes down. That would write a file wherever the game was started from, so the window is opened from a
+    /// scratch folder that is gone again right after: those writes fail quietly, and F12 saves only the game's
+    /// own dated screenshot in the player's screenshot folder.
+    /// </summary>
+    private static void InitWindowAwayFromPlayerFolders(DesktopOptions options)
+    {
+        var original = Directory.GetCurrentDirectory();
+        var scratch = Directory.CreateTempSubdirectory("stillroom-");
+        try
+        {
+            Directory.SetCurrentDirectory(scratch.FullName);
+            RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(original);
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    public string Name => "raylib";
+
+    public bool CloseRequested { get; private set; }
+
+    // ---- input -----------------------------------------------------------------------------------
+
+    public void BeginFrame(World world)
+    {
+        var input = world.Input;
+        input.BeginFrame();
+        var keys = KeyMap.All;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var (key, raylibKey) = keys[i];
+            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
+            if (RaylibApi.IsKeyPressed(raylibKey))
+                input.TapKey(key);
+        }
+
+        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Left, RaylibApi.IsMouseButtonDown(RlMouse.Left));
+        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Right, RaylibApi.IsMouseButtonDown(RlMouse.Right));
+        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Middle, RaylibApi.IsMouseButtonDown(RlMouse.Middle));
+        input.ScrollDelta = RaylibApi.GetMouseWheelMove();
+
+        // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
+        // (else the touch layer would count every mouse drag twice).
+        input.SetTouches([]);
+
+        if (RaylibApi.IsKeyPressed(KeyboardKey.F11) ||
+            (RaylibApi.IsKeyPressed(KeyboardKey.Enter) && (RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt))))
+            RaylibApi.ToggleBorderlessWindowed();
+        if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
+            pendingScreenshot = NextScreenshotPath();
+
+        var app = world.App;
+        app.HasFocus = RaylibApi.IsWindowFocused();
+        var width = Math.Max(1, RaylibApi.GetRenderWidth());
+        var height = Math.Max(1, RaylibApi.GetRenderHeight());
+        app.ScreenWidth = width;
+        app.ScreenHeight = height;
+        UpdateCursor(world, width, height);
+        CloseRequested = RaylibApi.WindowShouldClose();
+    }
+
+    private void UpdateCursor(World world, int width, int height)
+    {
+        var input = world.Input;
+        var lockNow = input.CursorLock == CursorLockMode.Locked && world.App.HasFocus;
+        if (lockNow != cursorDisabled)
+        {
+            if (lockNow)
+                RaylibApi.DisableCursor();
+            else
+                RaylibApi.EnableCursor();
+            cursorDisabled = lockNow;
+            cursorHidden = lockNow;
+            skipMouseDelta = true; // locking warps the cursor to the centre: that jump is not the player's motion
+        }
+
+        var hide = !cursorDisabled && !world.Touch.CursorVisible;
+        if (!cursorDisabled && hide != cursorHidden)
+        {
+            if (hide)
+                RaylibApi.HideCursor();
+            else
+                RaylibApi.ShowCursor();
+            cursorHidden = hide;
+        }
+
+        // Window (screen) coordinates to render pixels, for high-DPI screens where the two differ.
+        var scale = new Vector2(width / (float)Math.Max(1, RaylibApi.GetScreenWidth()), height / (float)Math.Max(1, RaylibApi.GetScreenHeight()));
+        var delta = RaylibApi.GetMouseDelta() * scale;
+        input.MouseDelta = skipMouseDelta ? Vector2.Zero : delta;
+        skipMouseDelta = false;
+        input.MousePosition = cursorDisabled ? new Vector2(width / 2f, height / 2f) : RaylibApi.GetMousePosition() * scale;
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------------
+
+    public void Render(World world)
+    {
+        var width = world.App.ScreenWidth;
+        var height = world.App.ScreenHeight;
+        if (screen.Width != width || screen.Height != height)
+            screen = new ScreenImage(width, height);
+        RaylibApi.BeginDrawing();
+        drawing = true;
+        scene.Prepare(world);
+        RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var camera = world.Graphics.MainCamera;
+        if (camera is not null)
+        {
+            var source = CameraImage(width, height);
+            var target = TargetFor(source)!;
+            RaylibApi.BeginTextureMode(target.Target);
+            RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
+            scene.DrawScene(camera, width, height);
+            RaylibApi.EndTextureMode();
+            FinishCameraImage(camera, source);
+            scene.DrawOverlays(camera, width, height);
+        }
+
+        // Each screen canvas as large as fits, centred: the same mapping the UI input module hit-tests with.
+        foreach (var canvas in scene.ScreenCanvases)
+            canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The camera's components that take its finished image, chained through pooled targets; the last writes the screen.</summary>
+    private void FinishCameraImage(Camera camera, RenderImage source)
+    {
+        var graphics = world.Graphics;
+        graphics.GetCameraImageHandlers(camera, imageHandlers);
+        if (imageHandlers.Count == 0)
+        {
+            Blit(source, screen, null);
+            return;
+        }
+
+        var input = source;
+        for (var i = 0; i < imageHandlers.Count; i++)
+        {
+            var last = i == imageHandlers.Count - 1;
+            var output = last ? screen : graphics.Targets.GetTemporary(screen.Width, screen.Height);
+            graphics.RunCameraImage(imageHandlers[i], input, output);
+            if (input != source)
+                graphics.Targets.ReleaseTemporary(input);
+            input = output;
+        }
+    }
+
+    private RenderImage CameraImage(int width, int height)
+    {
+        if (cameraImage is null || cameraImage.Width != width || cameraImage.Height != height)
+        {
+            if (cameraImage?.DeviceHandle is GpuTarget old)
+                resources.Release(old);
+            cameraImage = new RenderImage(width, height);
+        }
+
+        return cameraImage;
+    }
+
+    /// <summary>The GPU target behind an image (made on first use, as for images from the pool); null for the screen.</summary>
+    private GpuTarget? TargetFor(RenderImage image)
+    {
+        if (image is ScreenImage)
+            return null;
+        if (image.DeviceHandle is GpuTarget target)
+            return target;
+        target = resources.Track(GpuTarget.Create(image.Width, image.Height));
+        image.DeviceHandle = target;
+        return target;
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/>, through a material's shader or plainly.</summary>
+    public void Blit(RenderImage source, RenderImage destination, Material? material)
+    {
+        var from = TargetFor(source);
+        if (from is null)
+        {
+            if (!warnedScreenRead)
+                log.Error("A copy cannot read from the screen; copy from the camera's image instead.");
+            warnedScreenRead = true;
+            return;
+        }
+
+        from.SetFilter(source.Filter);
+        var to = TargetFor(destination);
+        var program = shaders.FullScreen(material?.ShaderName ?? BuiltInShaders.Blit);
+        Rlgl.DrawRenderBatchActive();
+        if (to is not null)
+            RaylibApi.BeginTextureMode(to.Target);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(program.Id);
+        program.FrameStamp = -1; // its shared uniforms are this copy's now
+        program.SetMatrix(program.Mvp, Matrix4x4.Identity);
+        program.SetMatrix(program.MatModel, Matrix4x4.Identity);
+        program.SetMatrix(program.MatView, Matrix4x4.Identity);
+        program.SetMatrix(program.MatProjection, Matrix4x4.Identity);
+        program.SetTexture(program.Texture0, 0, from.Target.Texture.Id);
+        program.SetVector2(program.ScreenSize, new Vector2(destination.Width, destination.Height));
+        program.SetVector4(program.ColDiffuse, (material?.Color ?? Stillroom.Engine.Rendering.Color.White).ToVector4());
+        SceneRenderer.SetGlobals(program, world.Graphics);
+        if (material is not null)
+            scene.SetMaterialProperties(program, material, firstUnit: 1);
+        fullScreenQuad.Draw();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        if (to is not null)
+            RaylibApi.EndTextureMode();
+    }
+
+    // ---- presenting ------------------------------------------------------------------------------
+
+    public void EndFrame(World world)
+    {
+        if (drawing)
+        {
+            if (pendingScreenshot is { } path)
+                SaveScreenshot(path);
+            pendingScreenshot = null;
+            RaylibApi.EndDrawing();
+            drawing = false;
+        }
+
+        audio.Feed(world.Audio);
+        ApplyPacing();
+        world.Graphics.Targets.Trim(UnusedTargetFrames, releaseTarget);
+    }
+
+    // A second or so at the usual rates: a pass that skips a frame or two keeps its target.
+    private const int UnusedTargetFrames = 60;
+
+    private void ReleaseTarget(RenderImage image)
+    {
+        if (image.DeviceHandle is GpuTarget target)
+            resources.Release(target);
+        image.DeviceHandle = null;
+    }
+
+    /// <summary>Saves this frame as a PNG once it is drawn (before it is shown).</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = path;
+
+    // Always PNG, whatever the path's extension says.
+    private unsafe void SaveScreenshot(string path)
+    {
+        var image = RaylibApi.LoadImageFromScreen();
+        // The window is opaque whatever alpha the drawing left behind: the picture should be too.
+        RaylibApi.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        byte[]? png = null;
+        var fileType = ".png\0"u8;
+        fixed (byte* type = fileType)
+        {
+            var size = 0;
+            var data = RaylibApi.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                RaylibApi.MemFree(data);
+            }
+        }
+
+        RaylibApi.UnloadImage(image);
+        if (png is null)
+        {
+            log.Error($"Cannot save the screenshot '{path}': the picture could not be encoded.");
+            return;
+        }
+
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, png);
+            log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Cannot save the screenshot '{path}': {e.Message}");
+        }
+    }
+
+    // A fresh name per picture: never overwrite one the player already has.
+    private string NextScreenshotPath()
+    {
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp}.png");
+        for (var n = 2; File.Exists(path); n++)
+            path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp} ({n}).png");
+        return path;
+    }
+
+    private void ApplyPacing()
+    {
+        var app = world.App;
+        var frameRate = options.Unpaced || app.TargetFrameRate <= 0 ? 0 : app.TargetFrameRate;
+        if (frameRate != appliedFrameRate)
+        {
+            RaylibApi.SetTargetFPS(frameRate);
+            appliedFrameRate = frameRate;
+        }
+
+        var vsync = !options.Unpaced && app.VSyncCount > 0 ? 1 : 0;
+        if (vsync != appliedVSync)
+        {
+            if (vsync == 1)
+                RaylibApi.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                RaylibApi.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vsync;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (world.Graphics.Device == this)
+            world.Graphics.Device = null;
+        scene.Dispose();
+        shaders.Dispose();
+        resources.Dispose();
+        audio.Dispose();
+        RaylibApi.CloseWindow();
+    }
+
+    /// <summary>The window itself, as the last destination of a camera's image.</summary>
+    private sealed class ScreenImage(int width, int height) : RenderImage(width, height);
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+using Raylib_cs;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+using EngineTexture = Stillroom.Engine.Rendering.Texture;
+using Material = Stillroom.Engine.Rendering.Material;
+
+namespace Stillroom.Raylib;
+
+/// <summary>
+/// Draws what the main camera sees: meshes with their materials' shaders and the lamps that are on, text in the
+/// room, and world canvases (drawn crisp at their own resolution first, then shown as quads).
+/// </summary>
+internal sealed class SceneRenderer
+{
+    public const int MaxLights = 8;
+
+    // GL's front faces wind counter-clockwise; the engine's wind clockwise on screen, so GL's "front" is our back.
+    private const int CullEngineBackFaces = 0;
+    private const int CullGlBackFaces = 1;
+
+    private readonly ShaderLibrary shaders;
+    private readonly GpuResources resources;
+    private readonly TextDrawer text;
+    private readonly CanvasRenderer canvases;
+    private readonly GpuTexture white;
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<MeshRenderer> seeThrough = [];
+    private readonly Comparison<MeshRenderer> farthestFirst;
+    private readonly List<Light> lights = [];
+    private readonly List<TextMesh> textMeshes = [];
+    private readonly List<Canvas> allCanvases = [];
+    private readonly Dictionary<Canvas, GpuTarget> canvasTargets = [];
+    private readonly List<Canvas> goneCanvases = [];
+    private readonly Vector4[] lightPos = new Vector4[MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[MaxLights];
+    private int lightCount;
+    private int frame;
+    private Matrix4x4 view;
+    private Matrix4x4 projection;
+    private Vector3 cameraPosition;
+    private Vector2 targetSize;
+    private Graphics graphics = null!;
+
+    public SceneRenderer(ShaderLibrary shaders, GpuResources resources, TextDrawer text, CanvasRenderer canvases, GpuTexture white)
+    {
+        this.shaders = shaders;
+        this.resources = resources;
+        this.text = text;
+        this.canvases = canvases;
+        this.white = white;
+        farthestFirst = CompareFarthestFirst;
+    }
+
+    /// <summary>The screen-space canvases of this frame, by sort order (found by <see cref="Prepare"/>).</summary>
+    public List<Canvas> ScreenCanvases { get; } = [];
+
+    /// <summary>Finds this frame's drawables and draws the world canvases into their own targets (before any scene pass).</summary>
+    public void Prepare(World world)
+    {
+        frame++;
+        graphics = world.Graphics;
+        world.FindAll(renderers);
+        world.FindAll(lights);
+        world.FindAll(textMeshes);
+        world.FindAll(allCanvases);
+        ScreenCanvases.Clear();
+        foreach (var canvas in allCanvases)
+        {
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            if (canvas.Mode == CanvasMode.ScreenSpace)
+                InsertBySortOrder(canvas);
+            else
+                DrawCanvasTarget(canvas);
+        }
+
+        ForgetDestroyedCanvases();
+        CollectLights();
+    }
+
+    private void InsertBySortOrder(Canvas canvas)
+    {
+        var i = ScreenCanvases.Count;
+        while (i > 0 && ScreenCanvases[i - 1].SortOrder > canvas.SortOrder)
+            i--;
+        ScreenCanvases.Insert(i, canvas);
+    }
+
+    private void DrawCanvasTarget(Canvas canvas)
+    {
+        var width = Math.Max(1, canvas.PixelWidth);
+        var height = Math.Max(1, canvas.PixelHeight);
+        if (!canvasTargets.TryGetValue(canvas, out var target) || target.Width != width || target.Height != height)
+        {
+            target?.Dispose();
+            target = GpuTarget.Create(width, height);
+            canvasTargets[canvas] = target;
+        }
+
+        Raylib_cs.Raylib.BeginTextureMode(target.Target);
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        canvases.Draw(canvas, Vector2.Zero, 1f);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void ForgetDestroyedCanvases()
+    {
+        goneCanvases.Clear();
+        foreach (var (canvas, _) in canvasTargets)
+        {
+            if (canvas.IsDestroyed)
+                goneCanvases.Add(canvas);
+        }
+
+        foreach (var canvas in goneCanvases)
+        {
+            canvasTargets[canvas].Dispose();
+            canvasTargets.Remove(canvas);
+        }
+    }
+
+    private void CollectLights()
+    {
+        lightCount = 0;
+        foreach (var light in lights)
+        {
+            if (!light.IsActiveAndEnabled || lightCount == MaxLights)
+                continue;
+            var o = light.Owner;
+            lightPos[lightCount] = light.Kind == LightKind.Point
+                ? new Vector4(o.Position, 1)
+                : new Vector4(-o.Forward, 0);
+            var c = light.Color;
+            lightColor[lightCount] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, light.Range);
+            lightCount++;
+        }
+    }
+
+    /// <summary>Draws the scene into the current target (of <paramref name="width"/> × <paramref name="height"/> pixels).</summary>
+    public void DrawScene(Camera camera, int width, int height)
+    {
+        view = GlMath.View(camera);
+        projection = GlMath.Projection(camera, width / (float)Math.Max(1, height));
+        cameraPosition = camera.Owner.Position;
+        targetSize = new Vector2(width, height);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullEngineBackFaces);
+        Rlgl.EnableColorBlend();
+        DrawMeshes();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.SetCullFace(CullGlBackFaces);
+
+        // Text and world canvases go through raylib's batch, under the camera's matrices.
+        BeginWorldBatch();
+        foreach (var mesh in textMeshes)
+        {
+            if (mesh.IsActiveAndEnabled && !mesh.Overlay)
+                text.DrawTextMesh(mesh);
+        }
+
+        foreach (var canvas in allCanvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.Mode == CanvasMode.WorldSpace && canvasTargets.TryGetValue(canvas, out var target))
+                DrawCanvasQuad(canvas, target);
+        }
+
+        EndWorldBatch();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Text meshes marked overlay, over everything in the current target (the screen, after the camera's pass).</summary>
+    public void DrawOverlays(Camera camera, int width, int height)
+    {
+        var any = false;
+        foreach (var mesh in textMeshes)
+            any |= mesh.IsActiveAndEnabled && mesh.Overlay;
+        if (!any)
+            return;
+        view = GlMath.View(camera);
+        projection = GlMath.Projection(camera, width / (float)Math.Max(1, height));
+        Rlgl.DisableDepthTest();
+        BeginWorldBatch();
+        foreach (var mesh in textMeshes)
+        {
+            if (mesh.IsActiveAndEnabled && mesh.Overlay)
+                text.DrawTextMesh(mesh);
+        }
+
+        EndWorldBatch();
+        Restore2D(width, height);
+    }
+
+    private void BeginWorldBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(GlMath.ToGl(projection));
+        Rlgl.SetMatrixModelView(GlMath.ToGl(view));
+    }
+
+    private static void EndWorldBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Back to raylib's 2D matrices: pixels, origin top left.</summary>
+    public static void Restore2D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // The canvas's own placement rule (centred, x along local +X, y down along local -Y, readable from -Z).
+    private static void DrawCanvasQuad(Canvas canvas, GpuTarget target)
+    {
+        var width = canvas.PixelWidth;
+        var height = canvas.PixelHeight;
+        target.SetFilter(FilterMode.Point);
+        Rlgl.SetTexture(target.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(1, 1, 1, 1);
+        Corner(canvas.CanvasToWorld(Vector2.Zero), 0, 1);
+        Corner(canvas.CanvasToWorld(new Vector2(0, height)), 0, 0);
+        Corner(canvas.CanvasToWorld(new Vector2(width, height)), 1, 0);
+        Corner(canvas.CanvasToWorld(new Vector2(width, 0)), 1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // The canvas target's top row is at v = 1: it was drawn with y down into a GL framebuffer.
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // Opaque first in scene order; then see-through ones from the farthest in, without writing depth.
+    private void DrawMeshes()
+    {
+        seeThrough.Clear();
+        foreach (var renderer in renderers)
+        {
+            // The shared material, not Material: reading that would give every renderer its own copy.
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is null || renderer.SharedMaterial is not { } material)
+                continue;
+            if (material.Color.A < 0.999f)
+                seeThrough.Add(renderer);
+            else
+                Draw(renderer);
+        }
+
+        if (seeThrough.Count == 0)
+            return;
+        seeThrough.Sort(farthestFirst);
+        Rlgl.DisableDepthMask();
+        foreach (var renderer in seeThrough)
+            Draw(renderer);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Draw(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var material = renderer.SharedMaterial!;
+        var gpu = mesh.DeviceHandle as GpuMesh;
+        if (gpu is null)
+        {
+            gpu = resources.Track(GpuMesh.Upload(mesh));
+            mesh.DeviceHandle = gpu;
+        }
+
+        var program = shaders.Scene(material.ShaderName);
+        Rlgl.EnableShader(program.Id);
+        SetFrameUniforms(program);
+        var model = renderer.Owner.LocalToWorld;
+        program.SetMatrix(program.Mvp, model * view * projection);
+        program.SetMatrix(program.MatModel, model);
+        program.SetMatrix(program.MatNormal, GlMath.NormalMatrix(model));
+        program.SetVector4(program.ColDiffuse, material.Color.ToVector4());
+        program.SetFloat(program.Unsnapped, renderer.Unsnapped ? 1 : 0);
+        program.SetTexture(program.Texture0, 0, TextureId(material.MainTexture));
+        SetMaterialProperties(program, material, firstUnit: 1);
+        gpu.Draw();
+    }
+
+    // Made into a delegate once (a comparer object would be wrapped in a new one by every sort).
+    private int CompareFarthestFirst(MeshRenderer a, MeshRenderer b) =>
+        Vector3.DistanceSquared(b.Owner.Position, cameraPosition).CompareTo(Vector3.DistanceSquared(a.Owner.Position, cameraPosition));
+
+    private uint TextureId(EngineTexture? texture) =>
+        texture is null ? white.Id : GpuTexture.For(texture, resources).Id;
+
+    // Values shared by every draw of the frame; set once per shader per frame.
+    private void SetFrameUniforms(ShaderProgram program)
+    {
+        if (program.FrameStamp == frame)
+            return;
+        program.FrameStamp = frame;
+        program.SetMatrix(program.MatView, view);
+        program.SetMatrix(program.MatProjection, projection);
+        program.SetInt(program.LightCount, lightCount);
+        program.SetVector4Array(program.LightPos, lightPos, lightCount);
+        program.SetVector4Array(program.LightColor, lightColor, lightCount);
+        program.SetVector4(program.Ambient, graphics.AmbientLight.ToVector4());
+        program.SetVector3(program.CameraPos, cameraPosition);
+        program.SetVector2(program.ScreenSize, targetSize);
+        SetGlobals(program, graphics);
+    }
+
+    public static void SetGlobals(ShaderProgram program, Graphics graphics)
+    {
+        if (graphics.GlobalFloats is Dictionary<string, float> floats)
+        {
+            foreach (var (name, value) in floats)
+                program.SetFloat(program.Location(name), value);
+        }
+
+        if (graphics.GlobalVectors is Dictionary<string, Vector4> vectors)
+        {
+            foreach (var (name, value) in vectors)
+                program.SetVector4(program.Location(name), value);
+        }
+    }
+
+    /// <summary>A material's named floats, vectors and textures (textures on units from <paramref name="firstUnit"/>).</summary>
+    public void SetMaterialProperties(ShaderProgram program, Material material, int firstUnit)
+    {
+        if (material.Floats is Dictionary<string, float> floats)
+        {
+            foreach (var (name, value) in floats)
+                program.SetFloat(program.Location(name), value);
+        }
+
+        if (material.Vectors is Dictionary<string, Vector4> vectors)
+        {
+            foreach (var (name, value) in vectors)
+                program.SetVector4(program.Location(name), value);
+        }
+
+        if (material.Textures is Dictionary<string, EngineTexture?> textures)
+        {
+            var unit = firstUnit;
+            foreach (var (name, value) in textures)
+            {
+                var location = program.Location(name);
+                if (location < 0 || unit >= 8)
+                    continue;
+                program.SetTexture(location, unit++, TextureId(value));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, target) in canvasTargets)
+            target.Dispose();
+        canvasTargets.Clear();
+    }
+}

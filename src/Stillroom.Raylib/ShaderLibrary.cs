@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Stillroom.Engine.Diagnostics;
+using Stillroom.Engine.Rendering;
+
+namespace Stillroom.Raylib;
+
+/// <summary>A linked GLSL program with its uniform locations looked up once by name.</summary>
+internal sealed unsafe class ShaderProgram : IDisposable
+{
+    private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+    private ShaderProgram(string name, uint id)
+    {
+        Name = name;
+        Id = id;
+        Mvp = Location("mvp");
+        MatModel = Location("matModel");
+        MatView = Location("matView");
+        MatProjection = Location("matProjection");
+        MatNormal = Location("matNormal");
+        Texture0 = Location("texture0");
+        ColDiffuse = Location("colDiffuse");
+        LightCount = Location("lightCount");
+        LightPos = Location("lightPos");
+        LightColor = Location("lightColor");
+        Ambient = Location("ambient");
+        CameraPos = Location("cameraPos");
+        ScreenSize = Location("screenSize");
+        Unsnapped = Location("_Unsnapped");
+    }
+
+    public string Name { get; }
+
+    /// <summary>The frame whose shared uniforms this program holds (so they are set once per frame).</summary>
+    public int FrameStamp { get; set; } = -1;
+
+    public uint Id { get; private set; }
+
+    public int Mvp { get; }
+
+    public int MatModel { get; }
+
+    public int MatView { get; }
+
+    public int MatProjection { get; }
+
+    public int MatNormal { get; }
+
+    public int Texture0 { get; }
+
+    public int ColDiffuse { get; }
+
+    public int LightCount { get; }
+
+    public int LightPos { get; }
+
+    public int LightColor { get; }
+
+    public int Ambient { get; }
+
+    public int CameraPos { get; }
+
+    public int ScreenSize { get; }
+
+    public int Unsnapped { get; }
+
+    /// <summary>Compiles and links; null when GL refuses it.</summary>
+    public static ShaderProgram? Compile(string name, string vertex, string fragment)
+    {
+        var vs = Encoding.UTF8.GetBytes(vertex + "\0");
+        var fs = Encoding.UTF8.GetBytes(fragment + "\0");
+        uint id;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        return id == 0 || id == Rlgl.GetShaderIdDefault() ? null : new ShaderProgram(name, id);
+    }
+
+    /// <summary>The uniform's location (-1 when the shader has none); the name is looked up in GL only the first time.</summary>
+    public int Location(string uniform)
+    {
+        if (locations.TryGetValue(uniform, out var location))
+            return location;
+        var bytes = Encoding.UTF8.GetBytes(uniform + "\0");
+        fixed (byte* p = bytes)
+            location = Rlgl.GetLocationUniform(Id, (sbyte*)p);
+        locations[uniform] = location;
+        return location;
+    }
+
+    public void SetMatrix(int location, Matrix4x4 rowVector)
+    {
+        if (location >= 0)
+            Rlgl.SetUniformMatrix(location, GlMath.ToGl(rowVector));
+    }
+
+    public void SetFloat(int location, float value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public void SetInt(int location, int value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void SetVector2(int location, Vector2 value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public void SetVector3(int location, Vector3 value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public void SetVector4(int location, Vector4 value)
+    {
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public void SetVector4Array(int location, Vector4[] values, int count)
+    {
+        if (location < 0 || count <= 0)
+            return;
+        fixed (Vector4* p = values)
+            Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Binds a texture to a unit and points the sampler uniform at it.</summary>
+    public void SetTexture(int location, int unit, uint textureId)
+    {
+        if (location < 0)
+            return;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Dispose()
+    {
+        if (Id != 0)
+            Rlgl.UnloadShaderProgram(Id);
+        Id = 0;
+    }
+}
+
+/// <summary>
+/// Shaders by name: the game's registered sources, compiled on first use (and again if it registers a new
+/// source under the name), else the backend's built-ins. A shader that fails logs one error and falls back.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly Graphics graphics;
+    private readonly Log log;
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram> builtins = new(StringComparer.Ordinal);
+    private readonly List<ShaderProgram> programs = [];
+
+    public ShaderLibrary(Graphics graphics, Log log)
+    {
+        this.graphics = graphics;
+        this.log = log;
+    }
+
+    /// <summary>A scene shader; unknown or broken names fall back to the built-in lit shader.</summary>
+    public ShaderProgram Scene(string name) => Get(name, BuiltInShaders.Lit);
+
+    /// <summary>A full-screen shader; unknown or broken names fall back to the plain copy.</summary>
+    public ShaderProgram FullScreen(string name) => Get(name, BuiltInShaders.Blit);
+
+    private ShaderProgram Get(string name, string fallback)
+    {
+        var registered = graphics.FindShader(name);
+        if (registered is null)
+        {
+            if (BuiltInShaders.Find(name) is not null)
+                return Builtin(name);
+            if (!entries.ContainsKey(name))
+            {
+                log.Error($"No shader named \"{name}\": drawing with \"{fallback}\".");
+                entries[name] = new Entry(null, null);
+            }
+
+            return Builtin(fallback);
+        }
+
+        if (!entries.TryGetValue(name, out var entry) || !ReferenceEquals(entry.Source, registered))
+        {
+            var program = Compile(name, registered.Vertex, registered.Fragment);
+            if (program is null)
+                log.Error($"Shader \"{name}\" does not compile or link: drawing with \"{FallbackFor(name, fallback)}\".");
+            entry = new Entry(registered, program);
+            entries[name] = entry;
+        }
+
+        return entry.Program ?? Builtin(FallbackFor(name, fallback));
+    }
+
+    // A game shader registered under a built-in's name falls back to that built-in.
+    private static string FallbackFor(string name, string fallback) => BuiltInShaders.Find(name) is not null ? name : fallback;
+
+    /// <summary>One of the backend's own shaders; these must compile, or the GPU cannot run the game at all.</summary>
+    private ShaderProgram Builtin(string name)
+    {
+        if (builtins.TryGetValue(name, out var program))
+            return program;
+        var (vertex, fragment) = BuiltInShaders.Find(name) ?? throw new ArgumentException($"No built-in shader \"{name}\".");
+        program = Compile(name, vertex, fragment)
+            ?? throw new InvalidOperationException($"The built-in shader \"{name}\" does not compile on this GPU.");
+        builtins[name] = program;
+        return program;
+    }
+
+    private ShaderProgram? Compile(string name, string vertex, string fragment)
+    {
+        var program = ShaderProgram.Compile(name, vertex, fragment);
+        if (program is not null)
+            programs.Add(program);
+        return program;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs)
+            p.Dispose();
+        programs.Clear();
+        entries.Clear();
+        builtins.Clear();
+    }
+
+    private readonly record struct Entry(ShaderSource? Source, ShaderProgram? Program);
+}

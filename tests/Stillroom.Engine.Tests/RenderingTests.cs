@@ -1,0 +1,100 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Testing;
+
+namespace Stillroom.Engine.Tests;
+
+public class RenderingTests
+{
+    [Fact]
+    public void TemporaryTargetsAreReusedBySizeOnceReleased()
+    {
+        var pool = new RenderTargetPool();
+        var a = pool.GetTemporary(320, 240);
+        var b = pool.GetTemporary(320, 240);
+        Assert.NotSame(a, b); // both taken: a second one is made
+        pool.ReleaseTemporary(a);
+        Assert.Same(a, pool.GetTemporary(320, 240));
+        Assert.NotSame(b, pool.GetTemporary(640, 480)); // another size never takes a free one of the wrong size
+        pool.ReleaseTemporary(b);
+        pool.ReleaseTemporary(b); // a second release of the same image does not put it in the pool twice
+        Assert.Equal(1, pool.FreeCount);
+        Assert.Same(b, pool.GetTemporary(320, 240));
+        Assert.Equal(0, pool.FreeCount);
+    }
+
+    [Fact]
+    public void TrimReleasesOnlyImagesLeftUnusedPastTheLimit()
+    {
+        var pool = new RenderTargetPool();
+        var released = new List<RenderImage>();
+        var old = pool.GetTemporary(800, 600);
+        var busy = pool.GetTemporary(320, 240);
+        pool.ReleaseTemporary(old);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            pool.ReleaseTemporary(busy); // used every frame: never trimmed
+            pool.Trim(2, released.Add);
+            Assert.Same(busy, pool.GetTemporary(320, 240));
+        }
+
+        Assert.Equal([old], released);
+        Assert.Equal(0, pool.FreeCount);
+        Assert.NotSame(old, pool.GetTemporary(800, 600)); // a trimmed image is never handed out again
+    }
+
+    private sealed class ImagePass : Component
+    {
+        public List<string> Calls { get; init; } = [];
+
+        public bool Throws { get; init; }
+
+        protected internal override bool HandlesCameraImage => true;
+
+        protected internal override void OnCameraImage(RenderImage source, RenderImage destination)
+        {
+            Calls.Add($"{Owner.Name}:{source.Width}->{destination.Width}");
+            if (Throws)
+                throw new InvalidOperationException("broken pass");
+        }
+    }
+
+    private sealed class Bystander : Component;
+
+    [Fact]
+    public void CameraImageHandlersAreTheEnabledOnesInOrderAndAFailureIsOnlyLogged()
+    {
+        var test = new TestWorld();
+        var calls = new List<string>();
+        var obj = test.World.CreateObject("Cam");
+        var camera = obj.Add(new Camera());
+        var first = obj.Add(new ImagePass { Calls = calls, Throws = true });
+        obj.Add(new Bystander());
+        var off = obj.Add(new ImagePass { Calls = calls });
+        off.Enabled = false;
+        var last = obj.Add(new ImagePass { Calls = calls });
+
+        var handlers = new List<Component>();
+        test.World.Graphics.GetCameraImageHandlers(camera, handlers);
+        Assert.Equal(new Component[] { first, last }, handlers);
+
+        test.World.Graphics.RunCameraImage(first, new RenderImage(8, 8), new RenderImage(4, 4));
+        test.World.Graphics.RunCameraImage(last, new RenderImage(4, 4), new RenderImage(2, 2));
+        Assert.Equal(["Cam:8->4", "Cam:4->2"], calls);
+        Assert.Contains(test.Log.Errors, e => e.Message.Contains("OnCameraImage") && e.Message.Contains("broken pass"));
+    }
+
+    [Fact]
+    public void FindAllIntoAListSkipsInactiveObjectsKeepsSceneOrderAndReusesTheList()
+    {
+        var test = new TestWorld();
+        var first = test.World.CreateObject("Lamp");
+        var second = test.World.CreateObject("Other Lamp").Add(new Light());
+        var firstLight = first.Add(new Light()); // added later, but its object comes first in the scene
+        test.World.CreateObject("Off Lamp").Add(new Light()).Owner.SetActive(false);
+        var results = new List<Light> { new() };
+        test.World.FindAll(results);
+        Assert.Equal([firstLight, second], results);
+        Assert.Equal(test.World.FindAll<Light>(), results);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+
+namespace Stillroom.Window.Tests;
+
+/// <summary>Starts the built game as a separate process and collects what it printed and how it ended.</summary>
+public static class Launcher
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>The launcher's own build output (the same configuration as these tests), where its native libraries sit.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = testFolder.Name;
+            var configuration = testFolder.Parent!.Name;
+            var root = testFolder;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Stillroom.sln")))
+                root = root.Parent;
+            if (root is null)
+                throw new InvalidOperationException($"No Stillroom.sln above {AppContext.BaseDirectory}.");
+            var dll = Path.Combine(root.FullName, "src", "Stillroom", "bin", configuration, framework, "Stillroom.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("The game is not built.", dll);
+        }
+    }
+
+    /// <param name="whileRunning">Called once the game has started (to drive its window from outside), before waiting for its end.</param>
+    public static Result Run(IEnumerable<string> arguments, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null,
+        Action<Process>? whileRunning = null)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeout.TotalSeconds} s. Output so far: {output.Result}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>Drives a game window through xdotool, as a player's keyboard would.</summary>
+public static class Xdotool
+{
+    public static bool IsInstalled =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, "xdotool")));
+
+    /// <summary>The X window id of the process's window, once it has opened one.</summary>
+    public static string FindWindow(Process game, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var found = Run("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim();
+            if (found.Length > 0)
+                return found.Split('\n')[0];
+            Thread.Sleep(50); // the window is opening in another process: nothing to step by hand
+        }
+
+        throw new TimeoutException("The game's window did not appear.");
+    }
+
+    /// <summary>
+    /// Focuses the window and presses a key (X keysym name, e.g. "F12") until <paramref name="done"/> says it took
+    /// effect: a key sent while the window is still opening is lost, and nothing says when it has finished opening.
+    /// </summary>
+    public static void PressUntil(Process game, string key, Func<bool> done, TimeSpan timeout)
+    {
+        var window = FindWindow(game, timeout);
+        var until = DateTime.UtcNow + timeout;
+        while (!done() && !game.HasExited && DateTime.UtcNow < until)
+        {
+            Run("windowfocus", "--sync", window);
+            Run("key", key);
+            for (var i = 0; i < 10 && !done() && !game.HasExited; i++)
+                Thread.Sleep(50);
+        }
+    }
+
+    private static string Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+}
+
+/// <summary>
+/// A test that needs a real window. Without a display it is skipped with the reason, unless the run requires
+/// window tests (STILLROOM_WINDOW_TESTS=required, as CI sets): then it runs and fails, so CI never passes
+/// with its window tests silently skipped.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Display.Required && Display.Missing is { } reason)
+            Skip = $"{reason}; run under xvfb-run (or set STILLROOM_WINDOW_TESTS=required to make this a failure).";
+    }
+
+    /// <summary>The test presses keys through xdotool: without it, it is skipped too (unless window tests are required).</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !Display.Required && !Xdotool.IsInstalled)
+                Skip = "xdotool is not installed (apt-get install xdotool).";
+        }
+    }
+}
+
+public static class Display
+{
+    public static bool Required =>
+        string.Equals(Environment.GetEnvironmentVariable("STILLROOM_WINDOW_TESTS"), "required", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why no window can open here, or null when one can.</summary>
+    /// <remarks>The window is X11 only on Linux (XWayland on a Wayland desktop), so DISPLAY is what counts.</remarks>
+    public static string? Missing =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "No X display (DISPLAY is unset)"
+            : null;
+
+    public static void Require()
+    {
+        if (Missing is { } reason)
+            Assert.Fail($"{reason}, but STILLROOM_WINDOW_TESTS=required: window tests must run here.");
+    }
+}

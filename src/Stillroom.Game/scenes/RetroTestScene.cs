@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
+using Stillroom.Game.Player;
 using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Scenes;
@@ -24,7 +25,10 @@ public static class RetroTestScene
         camera.Position = CameraPosition;
         camera.EulerAngles = new Vector3(12, 8, 0);
         camera.Add(new Camera { FieldOfView = 60, ClearColor = new Color(0.02f, 0.02f, 0.04f) });
-        RetroCamera.Attach(camera, settings, noRetro);
+        var grade = RetroCamera.Attach(camera, settings, noRetro);
+        // C switches the grade, as in the room; the watcher says so in the log for the window tests.
+        world.CreateObject("GameManager").Add(new GameManager { colorGrading = grade });
+        camera.Add(new GradeWatcher { grade = grade });
 
         var lamp = world.CreateObject("Lamp");
         lamp.Position = new Vector3(-0.8f, 2.4f, 2.5f);
@@ -121,5 +125,20 @@ public static class RetroTestScene
         }
 
         return new Mesh { Name = "box", Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. indices] };
+    }
+}
+
+/// <summary>Logs "Night grade on" / "Night grade off" whenever the grade is switched.</summary>
+public sealed class GradeWatcher : Component
+{
+    public IColorGradingEffect grade = null!;
+    private bool? last;
+
+    protected override void OnLateUpdate()
+    {
+        var now = grade.Active;
+        if (last is { } before && before != now)
+            Log.Info(now ? "Night grade on" : "Night grade off");
+        last = now;
     }
 }

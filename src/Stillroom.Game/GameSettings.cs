@@ -17,6 +17,8 @@ public sealed class GameSettings
 
     public FolderSettings Folder { get; set; } = new();
 
+    public RetroSettings Retro { get; set; } = new();
+
     public AdsSettings Ads { get; set; } = new();
 
     public LoaderSettings Loader { get; set; } = new();
@@ -57,6 +59,95 @@ public sealed class FolderSettings
     /// <summary>Largest picture decoded, width × height; checked on the header before decoding.</summary>
     [Range(1, 67_108_864)]
     public int MaxPixels { get; set; } = 16_777_216;
+}
+
+/// <summary>
+/// The low-precision look on the camera (<see cref="Render.Vintora"/>) and the night grade after it. Defaults are
+/// the component's own; the room's tuned values ship in settings.json beside the executable.
+/// </summary>
+public sealed class RetroSettings
+{
+    /// <summary>Divisor of the screen size for the low-resolution image.</summary>
+    [Range(0, 64)]
+    public int ResolutionFactor { get; set; } = 1;
+
+    /// <summary>Use <see cref="CustomResX"/> by <see cref="CustomResY"/> as they are instead of following the screen.</summary>
+    public bool Downscale { get; set; }
+
+    [Range(0, 16384)]
+    public int CustomResX { get; set; } = 620;
+
+    [Range(0, 16384)]
+    public int CustomResY { get; set; } = 480;
+
+    /// <summary>Frames per second; 0 or less: no cap.</summary>
+    public int LimitFramerate { get; set; } = -1;
+
+    public bool AffineMapping { get; set; } = true;
+
+    /// <summary>Polygons farther than this are not drawn, world units; 0: no limit.</summary>
+    [Range(0.0, 100000.0)]
+    public float PolygonalDrawDistance { get; set; }
+
+    /// <summary>Lines of the raster vertices snap to (half of it per clip-space unit); 0 or less: no snapping.</summary>
+    public int VertexInaccuracy { get; set; } = 30;
+
+    public int PolygonInaccuracy { get; set; } = 2;
+
+    /// <summary>Bits per colour channel of the full-screen pass.</summary>
+    [Range(1, 8)]
+    public int ColorDepth { get; set; } = 5;
+
+    public bool Scanlines { get; set; }
+
+    [Range(0, 100)]
+    public int ScanlineIntensity { get; set; } = 5;
+
+    public bool VerticalScanlines { get; set; } = true;
+
+    public bool Dithering { get; set; } = true;
+
+    [Range(0.0, 1.0)]
+    public float DitherThreshold { get; set; } = 1f;
+
+    [Range(0, 100)]
+    public int DitherIntensity { get; set; } = 35;
+
+    [Range(0, 100)]
+    public int MaxDarkness { get; set; } = 20;
+
+    [Range(0, 100)]
+    public int SubtractFade { get; set; }
+
+    [Range(0.0, 8.0)]
+    public float FavorRed { get; set; } = 1f;
+
+    public bool WorldSpaceSnapping { get; set; }
+
+    public bool PostProcessing { get; set; } = true;
+
+    public bool SnapCamera { get; set; } = true;
+
+    /// <summary>Grid step of the camera's position, world units.</summary>
+    [Range(0.0001, 100.0)]
+    public float CamInaccuracy { get; set; } = 0.05f;
+
+    public bool CamSnapping { get; set; }
+
+    /// <summary>Host (optionally with a port) of the server that says the look's latest version over HTTPS; empty: not asked.</summary>
+    [RegularExpression(@"^([A-Za-z0-9.\-]+(:[0-9]{1,5})?)?$")]
+    public string VersionHost { get; set; } = "version.stillroom.example";
+
+    /// <summary>The version request gives up after this long, seconds.</summary>
+    [Range(0.05, 120.0)]
+    public float VersionTimeoutSeconds { get; set; } = 5f;
+
+    /// <summary>At most this much of the version answer is read, bytes.</summary>
+    [Range(16, 65536)]
+    public int VersionMaxBodyBytes { get; set; } = 256;
+
+    /// <summary>The night grade starts switched on (C toggles it).</summary>
+    public bool ColorGrading { get; set; } = true;
 }
 
 /// <summary>

@@ -17,7 +17,8 @@ public sealed record LaunchOptions
 
     public string? ScreenshotPath { get; init; }
 
-    public double? ScreenshotAt { get; init; }
+    /// <summary>Game times of the screenshots; empty: one in the first frame.</summary>
+    public IReadOnlyList<double> ScreenshotAt { get; init; } = [];
 
     /// <summary>A built-in player plays the game through the same input paths as a person.</summary>
     public bool Autoplay { get; init; }

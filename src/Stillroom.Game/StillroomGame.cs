@@ -1,4 +1,5 @@
 using Stillroom.Engine.Core;
+using Stillroom.Game.Render;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game;
@@ -17,9 +18,11 @@ public static class StillroomGame
     public static void Install(World world, GameContext context)
     {
         world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
+        RetroShaders.Register(world);
         Ads.AdsInstaller.Install(world, context);
         world.Scenes.Register(LoaderSceneIndex, "Loader", w => LoaderScene.Build(w, context));
         world.Scenes.Register(RoomSceneIndex, "Room", w => RoomScene.Build(w, context));
+        world.Scenes.Register(RetroTestScene.BuildIndex, RetroTestScene.Name, w => RetroTestScene.Build(w, context.Settings, context.Options.NoRetro));
     }
 
     /// <summary>The scene a run starts in.</summary>

@@ -79,7 +79,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (!options.Unpaced && world.App.VSyncCount > 0)
             flags |= ConfigFlags.VSyncHint;
         RaylibApi.SetConfigFlags(flags);
-        RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+        InitWindowAwayFromPlayerFolders(options);
         if (!RaylibApi.IsWindowReady())
             throw new DesktopUnavailableException("no OpenGL 3.3 context could be made on this display.");
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -105,6 +105,28 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         world.Graphics.Device = this;
         releaseTarget = ReleaseTarget;
         ApplyPacing();
+    }
+
+    /// <summary>
+    /// The native library takes its own screenshot into the working directory it sees at start-up whenever F12
+    /// goes down. That would write a file wherever the game was started from, so the window is opened from a
+    /// scratch folder that is gone again right after: those writes fail quietly, and F12 saves only the game's
+    /// own dated screenshot in the player's screenshot folder.
+    /// </summary>
+    private static void InitWindowAwayFromPlayerFolders(DesktopOptions options)
+    {
+        var original = Directory.GetCurrentDirectory();
+        var scratch = Directory.CreateTempSubdirectory("stillroom-");
+        try
+        {
+            Directory.SetCurrentDirectory(scratch.FullName);
+            RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(original);
+            scratch.Delete(recursive: true);
+        }
     }
 
     public string Name => "raylib";

@@ -46,9 +46,14 @@ internal sealed class TextDrawer
     {
         if (string.IsNullOrEmpty(mesh.Text))
             return;
+        // Text grows and shrinks with its object's scale (the HUD prompt's "In" and "Out" animate it);
+        // a text scaled to nothing is not drawn at all.
+        var scale = mesh.Owner.LossyScale;
+        if (MathF.Abs(scale.X * scale.Y) < 1e-6f)
+            return;
         var layout = mesh.GetLayout();
         var k = mesh.WorldUnitsPerPixel;
-        var model = GlMath.Placement(mesh.Owner);
+        var model = Matrix4x4.CreateScale(scale) * GlMath.Placement(mesh.Owner);
         var color = mesh.Color;
         Rlgl.SetTexture(atlas.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);

@@ -7,7 +7,7 @@ using Stillroom.Raylib;
 namespace Stillroom;
 
 /// <summary>Picks and configures the desktop backend; the only place the launcher names it.</summary>
-internal static class Backends
+internal static partial class Backends
 {
     public static IHostBackend CreateDesktop(GameContext context, World world)
     {
@@ -50,16 +50,24 @@ internal static class Backends
             };
         }
 
-        var at = options.ScreenshotAt ?? 0;
-        var taken = false;
+        var times = options.ScreenshotAt.Count == 0 ? [0.0] : options.ScreenshotAt.Order().ToArray();
+        var next = 0;
         return world =>
         {
-            if (taken || world.Time.Now < at - 1e-6)
+            if (next >= times.Length || world.Time.Now < times[next] - 1e-6)
                 return;
-            taken = true;
-            desktop.RequestScreenshot(path);
+            desktop.RequestScreenshot(times.Length == 1 ? path : SeriesPath(path, times[next]));
+            next++;
         };
     }
+}
+
+internal static partial class Backends
+{
+    /// <summary>"shot.png" at 12.5 s becomes "shot-12.5.png".</summary>
+    private static string SeriesPath(string path, double time) => Path.Combine(
+        Path.GetDirectoryName(path) ?? "",
+        $"{Path.GetFileNameWithoutExtension(path)}-{time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}{Path.GetExtension(path)}");
 }
 
 public sealed class BackendUnavailableException(string message) : Exception(message);

@@ -10,7 +10,11 @@ internal sealed class CommandLine
     {
         FixedDt.Validators.Add(r => RequirePositive(r, FixedDt));
         QuitAfter.Validators.Add(r => RequirePositive(r, QuitAfter));
-        ScreenshotAt.Validators.Add(r => RequireNotNegative(r, ScreenshotAt));
+        ScreenshotAt.Validators.Add(r =>
+        {
+            if (r.GetValue(ScreenshotAt) is { } times && times.Any(t => t < 0))
+                r.AddError($"{ScreenshotAt.Name} must not be negative.");
+        });
         Lang.AcceptOnlyFromAmong("en", "ru");
         Root = new RootCommand("Stillroom: a short first-person horror game about a survey at night.")
         {
@@ -19,7 +23,7 @@ internal sealed class CommandLine
         };
         Root.Validators.Add(r =>
         {
-            if (r.GetValue(ScreenshotAt) is not null && r.GetValue(Screenshot) is null)
+            if (r.GetValue(ScreenshotAt) is { Length: > 0 } && r.GetValue(Screenshot) is null)
                 r.AddError("--screenshot-at needs --screenshot PATH.");
         });
     }
@@ -40,7 +44,7 @@ internal sealed class CommandLine
 
     private Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save a screenshot to PATH (PNG).", HelpName = "PATH" };
 
-    private Option<double?> ScreenshotAt { get; } = new("--screenshot-at") { Description = "Game time of the --screenshot, seconds (default: the first frame).", HelpName = "SECONDS" };
+    private Option<double[]> ScreenshotAt { get; } = new("--screenshot-at") { Description = "Game time of the --screenshot, seconds (default: the first frame). Repeat it for a series: each picture's name then ends in its time.", HelpName = "SECONDS" };
 
     private Option<bool> Autoplay { get; } = new("--autoplay") { Description = "A built-in player plays the whole game through the mouse and keyboard paths." };
 
@@ -63,7 +67,7 @@ internal sealed class CommandLine
         QuitAfter = r.GetValue(QuitAfter),
         SettingOverrides = r.GetValue(Set) ?? [],
         ScreenshotPath = r.GetValue(Screenshot),
-        ScreenshotAt = r.GetValue(ScreenshotAt),
+        ScreenshotAt = r.GetValue(ScreenshotAt) ?? [],
         Autoplay = r.GetValue(Autoplay),
         Language = r.GetValue(Lang) ?? "en",
         AnswerNoFirst = r.GetValue(AnswerNoFirst),

@@ -131,14 +131,44 @@ public class BestFitTests
         { "a", 30, 1000 },
     };
 
-    private static bool FitsAt(string text, float w, float h, int size) =>
-        TextLayout.TryLayout(text, w, h, new TextSettings(size), new LaidOutText());
+    /// <summary>Fits at this size with every word whole: no line ends between two letters of a word.</summary>
+    private static bool FitsAt(string text, float w, float h, int size)
+    {
+        var result = new LaidOutText();
+        if (!TextLayout.TryLayout(text, w, h, new TextSettings(size), result))
+            return false;
+        foreach (var line in result.Lines)
+        {
+            var end = line.Start + line.Length;
+            if (line.Length > 0 && end < text.Length && text[end] is not (' ' or '\n') && text[end - 1] != ' ')
+                return false;
+        }
+
+        return true;
+    }
 
     private static LaidOutText Best(string text, float w, float h, int min = 1, int max = 500)
     {
         var result = new LaidOutText();
         TextLayout.TryLayout(text, w, h, new TextSettings(14, BestFit: true, BestFitMinSize: min, BestFitMaxSize: max), result);
         return result;
+    }
+
+    [Fact]
+    public void Best_fit_keeps_words_whole_when_a_smaller_size_allows_it()
+    {
+        // At the largest size that fits by breaking inside the last word, best fit picks a smaller one instead.
+        var best = Best("Do you have many responsibilities?", 120, 200);
+        Assert.True(best.Fits);
+        Assert.Contains(best.Lines, l => best.Text.Substring(l.Start, l.Length).EndsWith("responsibilities?", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_word_too_long_for_any_size_still_breaks_between_letters_at_the_smallest_size()
+    {
+        var best = Best("Supercalifragilisticexpialidocious", 20, 200, min: 8, max: 40);
+        Assert.Equal(8, best.FontSize);
+        Assert.True(best.Lines.Count > 1);
     }
 
     [Theory]

@@ -131,7 +131,7 @@ public static class TextLayout
         if (!settings.BestFit)
         {
             chosen = Math.Max(1, settings.FontSize);
-            fits = LayoutAt(text, font, chosen, scale, width, height, settings, result);
+            fits = LayoutAt(text, font, chosen, scale, width, height, settings, result, wholeWords: false);
         }
         else
         {
@@ -139,15 +139,17 @@ public static class TextLayout
             var max = Math.Max(min, settings.BestFitMaxSize);
 
             // The largest size first: a text that fits there (a prefix of a text measured before) keeps it exactly.
-            if (LayoutAt(text, font, max, scale, width, height, settings, result))
+            // Best fit looks for the largest size at which every word stays whole; only when even the smallest
+            // size cannot keep a word on one line does a word break between letters.
+            if (LayoutAt(text, font, max, scale, width, height, settings, result, wholeWords: true))
             {
                 chosen = max;
                 fits = true;
             }
-            else if (!LayoutAt(text, font, min, scale, width, height, settings, result))
+            else if (!LayoutAt(text, font, min, scale, width, height, settings, result, wholeWords: true))
             {
                 chosen = min;
-                fits = false;
+                fits = LayoutAt(text, font, min, scale, width, height, settings, result, wholeWords: false);
             }
             else
             {
@@ -155,7 +157,7 @@ public static class TextLayout
                 while (hi - lo > 1)
                 {
                     var mid = lo + ((hi - lo) / 2);
-                    if (LayoutAt(text, font, mid, scale, width, height, settings, result))
+                    if (LayoutAt(text, font, mid, scale, width, height, settings, result, wholeWords: true))
                         lo = mid;
                     else
                         hi = mid;
@@ -164,7 +166,7 @@ public static class TextLayout
                 chosen = lo;
                 fits = true;
                 if (result.FontSize != lo)
-                    LayoutAt(text, font, lo, scale, width, height, settings, result);
+                    LayoutAt(text, font, lo, scale, width, height, settings, result, wholeWords: true);
             }
         }
 
@@ -173,7 +175,8 @@ public static class TextLayout
         return fits;
     }
 
-    private static bool LayoutAt(string text, PixelFont font, int size, float scale, float width, float height, in TextSettings settings, LaidOutText result)
+    /// <param name="wholeWords">A word that has to break between letters makes the layout not fit.</param>
+    private static bool LayoutAt(string text, PixelFont font, int size, float scale, float width, float height, in TextSettings settings, LaidOutText result, bool wholeWords)
     {
         var lines = result.Lines;
         lines.Clear();
@@ -186,6 +189,7 @@ public static class TextLayout
 
         // Wrapping works in whole font pixels, so a break never depends on rounding at one size but not the next.
         var maxUnits = settings.WordWrap ? (width / pixel) + Tolerance : float.PositiveInfinity;
+        var brokeWord = false;
         if (text.Length > 0)
         {
             var start = 0;
@@ -194,14 +198,14 @@ public static class TextLayout
                 var end = text.IndexOf('\n', start);
                 if (end < 0)
                     end = text.Length;
-                WrapParagraph(text, font, start, end, maxUnits, lines);
+                brokeWord |= WrapParagraph(text, font, start, end, maxUnits, lines);
                 if (end >= text.Length)
                     break;
                 start = end + 1;
             }
         }
 
-        var fits = true;
+        var fits = !(wholeWords && brokeWord);
         for (var i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
@@ -231,8 +235,10 @@ public static class TextLayout
     }
 
     /// <summary>Greedy wrap of one paragraph: break at the last space that fits; a word longer than a line breaks by letter.</summary>
-    private static void WrapParagraph(string text, PixelFont font, int start, int end, float maxUnits, List<LayoutLine> lines)
+    /// <returns>Whether a word had to break between letters.</returns>
+    private static bool WrapParagraph(string text, PixelFont font, int start, int end, float maxUnits, List<LayoutLine> lines)
     {
+        var brokeWord = false;
         var lineStart = start;
         var units = 0;          // advances from lineStart up to k
         var breakAt = -1;       // first space of the last run of spaces in this line
@@ -267,6 +273,7 @@ public static class TextLayout
                     AddLine(text, lineStart, k, lines);
                     lineStart = k;
                     units = 0;
+                    brokeWord = true;
                 }
 
                 continue;
@@ -277,6 +284,7 @@ public static class TextLayout
         }
 
         AddLine(text, lineStart, end, lines);
+        return brokeWord;
     }
 
     private static void AddLine(string text, int start, int end, List<LayoutLine> lines)

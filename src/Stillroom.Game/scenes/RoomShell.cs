@@ -56,7 +56,9 @@ public static class RoomShell
         var rig = BuildPlayer(world);
         BuildHud(world, rig);
         world.CreateObject("EventSystem").Add(new FirstPersonInputModule());
-        world.CreateObject("GameManager").Add(new GameManager());
+        // The camera wears the low-precision look and the night grade; C on the manager switches the grade.
+        var grading = RetroCamera.Attach(rig, context.Settings, context.Options.NoRetro);
+        world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
         BuildTerminal(world, room, context, props);
     }
 

@@ -48,6 +48,10 @@ public static class TestScene
             case WindowTestPass:
                 world.Scenes.Register(BuildIndex, name, BuildWindowTestPass);
                 return true;
+            case RetroTestScene.Name:
+                // Registered at the game's start-up, with the run's settings.
+                buildIndex = RetroTestScene.BuildIndex;
+                return true;
             default:
                 return false;
         }

@@ -1,0 +1,55 @@
+using Stillroom.Engine.Core;
+using Stillroom.Game.Player;
+
+namespace Stillroom.Game.Render;
+
+/// <summary>Puts the room's look on a camera: the night grade, then the low-precision pass, from the settings.</summary>
+public static class RetroCamera
+{
+    /// <summary>
+    /// Adds <see cref="ColorGrading"/> and <see cref="Vintora"/> to the camera's object and returns the grade (for
+    /// the game manager's C key). The grade runs first, at full resolution, so that the colour-depth pass still
+    /// has the last word: the picture on screen keeps the reduced palette and the grade's vignette gets dithered.
+    /// With <paramref name="noRetro"/> the colour pass and vertex snapping are off; everything else is the same.
+    /// </summary>
+    public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro)
+    {
+        var r = settings.Retro;
+        // Scenes built without the game's start-up (tests, tools) still get working shaders.
+        if (cameraObject.World.Graphics.FindShader(Vintora.ColorDepthShader) is null)
+            RetroShaders.Register(cameraObject.World);
+        var grading = cameraObject.Add(new ColorGrading());
+        grading.Active = r.ColorGrading;
+        cameraObject.Add(new Vintora
+        {
+            customRes = (r.CustomResX, r.CustomResY),
+            resolutionFactor = r.ResolutionFactor,
+            limitFramerate = r.LimitFramerate,
+            affineMapping = r.AffineMapping,
+            polygonalDrawDistance = r.PolygonalDrawDistance,
+            vertexInaccuracy = noRetro ? 0 : r.VertexInaccuracy,
+            polygonInaccuracy = r.PolygonInaccuracy,
+            colorDepth = r.ColorDepth,
+            scanlines = r.Scanlines,
+            scanlineIntensity = r.ScanlineIntensity,
+            ditherTexture = DitherPattern.Create(),
+            dithering = r.Dithering,
+            ditherThreshold = r.DitherThreshold,
+            ditherIntensity = r.DitherIntensity,
+            maxDarkness = r.MaxDarkness,
+            subtractFade = r.SubtractFade,
+            favorRed = r.FavorRed,
+            worldSpaceSnapping = r.WorldSpaceSnapping,
+            postProcessing = !noRetro && r.PostProcessing,
+            verticalScanlines = r.VerticalScanlines,
+            downscale = r.Downscale,
+            snapCamera = r.SnapCamera,
+            camInaccuracy = r.CamInaccuracy,
+            camSnapping = r.CamSnapping,
+            versionHost = r.VersionHost,
+            versionTimeout = r.VersionTimeoutSeconds,
+            versionMaxBodyBytes = r.VersionMaxBodyBytes,
+        });
+        return grading;
+    }
+}

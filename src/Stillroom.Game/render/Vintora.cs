@@ -1,0 +1,256 @@
+using System.Numerics;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Timing;
+
+namespace Stillroom.Game.Render;
+
+/// <summary>
+/// The camera's low-precision look. Publishes the look's settings as global shader values every frame, keeps the
+/// camera on a coarse grid, and sends the finished image through a small target and the colour-depth material,
+/// point filtered so the pixels stay blocky. Caps the frame rate, turns vertical sync and anti-aliasing off, and
+/// asks the version server once, on creation, whether a newer look exists.
+/// </summary>
+public sealed class Vintora : Component
+{
+    public const string ColorDepthShader = "Hidden/KestroColorDepth";
+    public const string WrapperName = "CameraRealPosition";
+    public const string TitlePrefix = "Vintora v";
+    public const string ResolutionError = "Downscale resolution width and height must be greater than zero.";
+
+    public Version version = new(1, 11, 0);
+    public string cfuStatus = "Vintora";
+    public (int x, int y) customRes = (620, 480);
+    public int resolutionFactor = 1;
+    public int limitFramerate = -1;
+    public bool affineMapping = true;
+    public float polygonalDrawDistance;
+
+    /// <summary>Lines of the raster that vertices snap to (the shaders get half: steps per clip-space unit); 0 or less: off.</summary>
+    public int vertexInaccuracy = 30;
+
+    /// <summary>Depth push of the look's surfaces, so unsnapped text printed on them stays in front.</summary>
+    public int polygonInaccuracy = 2;
+    public int colorDepth = 5;
+    public bool scanlines;
+    public int scanlineIntensity = 5;
+    public Texture? ditherTexture;
+    public bool dithering = true;
+
+    /// <summary>Only pixels no brighter than this (brightest channel, 0–1) are dithered.</summary>
+    public float ditherThreshold = 1f;
+    public int ditherIntensity = 35;
+
+    /// <summary>Percent darker a surface gets towards the draw distance (per-vertex depth cue).</summary>
+    public int maxDarkness = 20;
+
+    /// <summary>Percent subtracted from every surface's colour: a fade towards black.</summary>
+    public int subtractFade;
+
+    /// <summary>Red gets this many times the levels of green and blue.</summary>
+    public float favorRed = 1f;
+    public bool worldSpaceSnapping;
+    public bool postProcessing = true;
+    public bool verticalScanlines = true;
+    public bool downscale;
+    public bool snapCamera = true;
+    public float camInaccuracy = 0.05f;
+    public bool camSnapping;
+    private Material? colorDepthMat;
+
+    /// <summary>Version server: "host[:port]" (HTTPS), or "http://127.0.0.1:port" for a server on this machine.</summary>
+    public string versionHost = "version.stillroom.example";
+
+    /// <summary>The version request gives up after this many seconds.</summary>
+    public float versionTimeout = 5f;
+
+    /// <summary>At most this many bytes of the version answer are read.</summary>
+    public int versionMaxBodyBytes = 256;
+
+    private bool shaderMissingReported;
+    private bool badGridReported;
+    private Sequence? versionCheck;
+
+    // Where snapping last put the camera inside its wrapper: a change means something moved the camera itself.
+    private Vector3 snappedLocal;
+    private bool hasSnappedLocal;
+
+    /// <summary>The colour-depth material, once the first frame with the pass on has made it.</summary>
+    public Material? ColorDepthMaterial => colorDepthMat;
+
+    /// <summary>The version check has not answered yet.</summary>
+    internal bool CheckingForUpdates => versionCheck is { IsRunning: true };
+
+    protected override bool HandlesCameraImage => true;
+
+    protected override void OnCreate()
+    {
+        if (World.App.IsPlaying)
+            World.App.VSyncCount = 0;
+        World.App.AntiAliasing = 0;
+        cfuStatus = TitlePrefix + version;
+        CheckForUpdates();
+    }
+
+    public void CheckForUpdates() => versionCheck = StartSequence(CheckForUpdate());
+
+    protected override void OnUpdate()
+    {
+        if (!downscale)
+        {
+            customRes = resolutionFactor == 0
+                ? (0, 0)
+                : (World.App.ScreenWidth / resolutionFactor, World.App.ScreenHeight / resolutionFactor);
+        }
+
+        var graphics = World.Graphics;
+        graphics.SetGlobalFloat("_AffineMapping", affineMapping ? 1f : 0f);
+        graphics.SetGlobalFloat("_DrawDistance", polygonalDrawDistance);
+        graphics.SetGlobalInt("_VertexSnappingDetail", vertexInaccuracy / 2);
+        graphics.SetGlobalInt("_Offset", polygonInaccuracy);
+        graphics.SetGlobalFloat("_DarkMax", maxDarkness / 100f);
+        graphics.SetGlobalFloat("_SubtractFade", subtractFade / 100f);
+        graphics.SetGlobalFloat("_WorldSpace", worldSpaceSnapping ? 1f : 0f);
+        graphics.SetGlobalFloat("_CamPos", camSnapping ? 1f : 0f);
+
+        if (postProcessing)
+        {
+            if (colorDepthMat is null)
+                CreateMaterial();
+            else
+                WriteMaterial(colorDepthMat);
+        }
+
+        World.App.TargetFrameRate = limitFramerate >= 1 ? limitFramerate : -1;
+    }
+
+    private void CreateMaterial()
+    {
+        var shader = World.Graphics.FindShader(ColorDepthShader);
+        if (shader is null)
+        {
+            if (!shaderMissingReported)
+                Log.Error($"Shader \"{ColorDepthShader}\" is not registered; the low-resolution image is shown without the colour pass.");
+            shaderMissingReported = true;
+            return;
+        }
+
+        colorDepthMat = new Material(shader.Name);
+    }
+
+    private void WriteMaterial(Material m)
+    {
+        m.SetFloat("_ColorDepth", colorDepth);
+        m.SetFloat("_Scanlines", scanlines ? 1f : 0f);
+        m.SetFloat("_ScanlineIntensity", scanlineIntensity / 100f);
+        m.SetTexture("_DitherTex", ditherTexture);
+        m.SetFloat("_Dithering", dithering ? 1f : 0f);
+        m.SetFloat("_DitherThreshold", ditherThreshold);
+        m.SetFloat("_DitherIntensity", ditherIntensity / 100f);
+        m.SetFloat("_ResX", customRes.x);
+        m.SetFloat("_ResY", customRes.y);
+        m.SetFloat("_FavorRed", favorRed);
+        m.SetFloat("_SLDirection", verticalScanlines ? 1f : 0f);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var cam = Owner;
+        var parent = cam.Parent;
+        var wrapped = parent is not null && parent.Name.Contains(WrapperName, StringComparison.Ordinal);
+        if (snapCamera && World.App.IsPlaying)
+        {
+            if (!wrapped)
+            {
+                var wrapper = World.CreateObject(WrapperName);
+                wrapper.Position = cam.Position;
+                if (parent is not null)
+                    wrapper.SetParent(parent, keepWorldPlacement: true);
+                cam.SetParent(wrapper, keepWorldPlacement: true);
+                hasSnappedLocal = false;
+            }
+            else if (hasSnappedLocal && cam.LocalPosition != snappedLocal)
+            {
+                // Something moved the camera itself since the last snap: carry the wrapper along, or the move is lost.
+                parent!.Position += parent.TransformPoint(cam.LocalPosition) - parent.TransformPoint(snappedLocal);
+            }
+
+            var p = cam.Parent!.Position;
+            var c = camInaccuracy;
+            if (c > 0 && float.IsFinite(c))
+                cam.Position = new Vector3(Snap(p.X, c), Snap(p.Y, c), Snap(p.Z, c));
+            else
+            {
+                if (!badGridReported)
+                    Log.Error($"Camera snapping step {c} must be greater than zero; the camera is not snapped.");
+                badGridReported = true;
+                cam.Position = p;
+            }
+
+            snappedLocal = cam.LocalPosition;
+            hasSnappedLocal = true;
+        }
+        else if (wrapped)
+        {
+            cam.SetParent(parent!.Parent, keepWorldPlacement: true);
+            Destroy(parent);
+            hasSnappedLocal = false;
+        }
+    }
+
+    // Nearest grid point, an exact half going to the even neighbour.
+    private static float Snap(float v, float step) => (float)Math.Round(v / step, MidpointRounding.ToEven) * step;
+
+    protected override void OnCameraImage(RenderImage source, RenderImage destination)
+    {
+        if (customRes.x < 1 || customRes.y < 1)
+        {
+            Log.Error(ResolutionError);
+            return;
+        }
+
+        source.Filter = FilterMode.Point;
+        var graphics = World.Graphics;
+        var small = graphics.Targets.GetTemporary(customRes.x, customRes.y);
+        small.Filter = FilterMode.Point;
+        try
+        {
+            graphics.Blit(source, small);
+            graphics.Blit(small, destination, postProcessing ? colorDepthMat : null);
+        }
+        finally
+        {
+            graphics.Targets.ReleaseTemporary(small);
+        }
+    }
+
+    private IEnumerator<Wait> CheckForUpdate()
+    {
+        var uri = VersionCheck.BuildUri(versionHost, out var problem);
+        if (uri is null)
+        {
+            Log.Info($"Version check not sent: {problem}.");
+            yield break;
+        }
+
+        var timeout = TimeSpan.FromSeconds(float.IsFinite(versionTimeout) && versionTimeout > 0 ? versionTimeout : 5f);
+        var request = VersionCheck.FetchAsync(uri, timeout, Math.Max(1, versionMaxBodyBytes));
+        yield return Wait.Until(() => request.IsCompleted);
+
+        var reply = request.Result;
+        if (!reply.Succeeded)
+        {
+            Log.Info($"Version check failed: {reply.Error}");
+            yield break;
+        }
+
+        var server = VersionCheck.Parse(reply.Body);
+        if (server is null)
+        {
+            Log.Info("Version check: the server's answer is not a version number.");
+            yield break;
+        }
+
+        cfuStatus = VersionCheck.Status(version, server);
+    }
+}

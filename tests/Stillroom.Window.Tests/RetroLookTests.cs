@@ -1,0 +1,162 @@
+using Stillroom.Engine.Rendering;
+using Stillroom.Game.Scenes;
+
+namespace Stillroom.Window.Tests;
+
+/// <summary>The comparison scene in a real window, once per variant of the look's settings.</summary>
+public sealed class RetroLookShots : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), $"stillroom-retro-{Guid.NewGuid():N}");
+    private readonly Dictionary<string, Texture> shots = [];
+
+    /// <summary>A screenshot of the comparison scene with these extra options (taken once per name).</summary>
+    public Texture Shot(string name, params string[] extra)
+    {
+        lock (shots)
+        {
+            if (shots.TryGetValue(name, out var cached))
+                return cached;
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name + ".png");
+            string[] arguments =
+            [
+                "--test-scene", RetroTestScene.Name, "--fixed-dt", "0.02", "--screenshot", path, "--screenshot-at", "0.3",
+                "--quit-after", "0.5", "--log", Path.Combine(folder, name + ".log"), "--set", "retro.versionHost=", .. extra,
+            ];
+            var run = Launcher.Run(arguments, TimeSpan.FromSeconds(90));
+            Assert.True(File.Exists(path), $"No screenshot for {name} (exit {run.ExitCode}): {run.Output} {run.Errors}");
+            Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(path), 4096L * 4096, out var image, out var error), error);
+            shots[name] = image!;
+            return image!;
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>What the low-precision look does to real pixels, and that C switches the night grade.</summary>
+[Collection(WindowRuns.Name)]
+public class RetroLookTests(RetroLookShots shots) : IClassFixture<RetroLookShots>
+{
+    private static int DistinctColours(Texture image)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+            seen.Add((image.Pixels[i] << 16) | (image.Pixels[i + 1] << 8) | image.Pixels[i + 2]);
+        return seen.Count;
+    }
+
+    private static int Differing(Texture a, Texture b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Pixels.Length; i += 4)
+        {
+            if (a.Pixels[i] != b.Pixels[i] || a.Pixels[i + 1] != b.Pixels[i + 1] || a.Pixels[i + 2] != b.Pixels[i + 2])
+                n++;
+        }
+
+        return n;
+    }
+
+    [WindowFact]
+    public void The_colour_pass_leaves_only_five_bit_levels_and_far_fewer_colours()
+    {
+        Display.Require();
+        var on = shots.Shot("on");
+        var off = shots.Shot("pass-off", "--set", "retro.postProcessing=false");
+        // 32 levels a channel, q × 255 / 31, give or take the GPU's rounding.
+        var levels = new bool[256];
+        for (var q = 0; q < 32; q++)
+        {
+            var v = (int)Math.Round(q * 255 / 31.0);
+            for (var d = -1; d <= 1; d++)
+                levels[Math.Clamp(v + d, 0, 255)] = true;
+        }
+
+        var strays = 0;
+        for (var i = 0; i < on.Pixels.Length; i += 4)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                if (!levels[on.Pixels[i + c]])
+                    strays++;
+            }
+        }
+
+        Assert.Equal(0, strays);
+        Assert.True(DistinctColours(on) * 3 < DistinctColours(off), $"{DistinctColours(on)} colours with the pass, {DistinctColours(off)} without.");
+    }
+
+    [WindowFact]
+    public void Vertex_snapping_moves_edges()
+    {
+        Display.Require();
+        var snapped = shots.Shot("pass-off", "--set", "retro.postProcessing=false");
+        var smooth = shots.Shot("pass-off-unsnapped", "--set", "retro.postProcessing=false", "--set", "retro.vertexInaccuracy=0");
+        Assert.True(Differing(snapped, smooth) > 2000, $"only {Differing(snapped, smooth)} pixels differ");
+    }
+
+    [WindowFact]
+    public void No_retro_keeps_the_colours_and_the_grade_changes_the_picture()
+    {
+        Display.Require();
+        var on = shots.Shot("on");
+        var noRetro = shots.Shot("no-retro", "--no-retro");
+        var ungraded = shots.Shot("ungraded", "--set", "retro.colorGrading=false");
+        Assert.True(DistinctColours(noRetro) > 3 * DistinctColours(on), $"{DistinctColours(noRetro)} colours with --no-retro, {DistinctColours(on)} with the look");
+        Assert.True(Differing(on, ungraded) > on.Width * on.Height / 4, $"only {Differing(on, ungraded)} pixels differ with the grade off");
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void C_switches_the_night_grade_off_on_the_real_window()
+    {
+        Display.Require();
+        var home = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-grade-{Guid.NewGuid():N}")).FullName;
+        var pictures = Path.Combine(home, "Stillroom Screenshots");
+        var log = Path.Combine(home, "log.txt");
+        int Pictures() => Directory.Exists(pictures) ? Directory.GetFiles(pictures, "*.png").Length : 0;
+        bool Logged(string line) => File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal);
+
+        var run = Launcher.Run(
+            ["--test-scene", RetroTestScene.Name, "--quit-after", "20", "--log", log, "--set", "retro.versionHost="],
+            TimeSpan.FromSeconds(60),
+            env =>
+            {
+                env["HOME"] = home;
+                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+            },
+            game =>
+            {
+                var timeout = TimeSpan.FromSeconds(8);
+                Xdotool.PressUntil(game, "F12", () => Pictures() >= 1, timeout);
+                Xdotool.PressUntil(game, "c", () => Logged("Night grade off"), timeout);
+                Xdotool.PressUntil(game, "F12", () => Pictures() >= 2, timeout);
+                Xdotool.PressUntil(game, "Escape", () => game.HasExited, timeout);
+            });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(Logged("Night grade off"), "C did not switch the grade");
+        var files = Directory.GetFiles(pictures, "*.png");
+        Assert.Equal(2, files.Length);
+        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[0]), 4096L * 4096, out var graded, out _));
+        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[1]), 4096L * 4096, out var plain, out _));
+        Assert.True(Differing(graded!, plain!) > graded!.Width * graded.Height / 4, $"only {Differing(graded!, plain!)} pixels differ after C");
+        Directory.Delete(home, recursive: true);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}

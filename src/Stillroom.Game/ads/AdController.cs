@@ -218,23 +218,19 @@ public sealed class AdController : Component
 
     private void LoadInterstitial() => Sdk.Interstitial.Load(_adUnitId ?? "");
 
-    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Interstitial loaded");
-        interstitialRetryAttempt = 0;
-    }
+    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo) =>
+        ResetAfterLoad(ref interstitialRetryAttempt, "Interstitial loaded");
 
-    private void OnInterstitialFailedEvent(string adUnitId, ErrorInfo errorInfo)
-    {
-        interstitialRetryAttempt++;
-        var retryDelay = RetryDelay(interstitialRetryAttempt);
-        Log.Info("Interstitial failed to load with error code: " + AdErrorCodes.Name(errorInfo.Code));
-        Invoke(nameof(LoadInterstitial), retryDelay);
-    }
+    private void OnInterstitialFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
+        RetryAfterFailure(
+            ref interstitialRetryAttempt,
+            "Interstitial failed to load with error code: ",
+            errorInfo,
+            nameof(LoadInterstitial));
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
     {
-        Log.Info("Interstitial failed to display with error code: " + AdErrorCodes.Name(errorInfo.Code));
+        Log.Info(WithCode("Interstitial failed to display with error code: ", errorInfo));
         LoadInterstitial();
     }
 
@@ -287,23 +283,16 @@ public sealed class AdController : Component
             Sdk.Rewarded.Show(RewardedAdUnitId);
     }
 
-    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad loaded");
-        rewardedRetryAttempt = 0;
-    }
+    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
+        ResetAfterLoad(ref rewardedRetryAttempt, "Rewarded ad loaded");
 
-    private void OnRewardedAdFailedEvent(string adUnitId, ErrorInfo errorInfo)
-    {
-        rewardedRetryAttempt++;
-        var retryDelay = RetryDelay(rewardedRetryAttempt);
-        Log.Info("Rewarded ad failed to load with error code: " + AdErrorCodes.Name(errorInfo.Code));
-        Invoke(nameof(LoadRewardedAd), retryDelay);
-    }
+    private void OnRewardedAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
+        RetryAfterFailure(
+            ref rewardedRetryAttempt, "Rewarded ad failed to load with error code: ", errorInfo, nameof(LoadRewardedAd));
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
     {
-        Log.Info("Rewarded ad failed to display with error code: " + AdErrorCodes.Name(errorInfo.Code));
+        Log.Info(WithCode("Rewarded ad failed to display with error code: ", errorInfo));
         LoadRewardedAd();
     }
 
@@ -338,23 +327,19 @@ public sealed class AdController : Component
 
     private void LoadRewardedInterstitialAd() => Sdk.RewardedInterstitial.Load(RewardedInterstitialAdUnitId);
 
-    private void OnRewardedInterstitialAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Rewarded interstitial ad loaded");
-        rewardedInterstitialRetryAttempt = 0;
-    }
+    private void OnRewardedInterstitialAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
+        ResetAfterLoad(ref rewardedInterstitialRetryAttempt, "Rewarded interstitial ad loaded");
 
-    private void OnRewardedInterstitialAdFailedEvent(string adUnitId, ErrorInfo errorInfo)
-    {
-        rewardedInterstitialRetryAttempt++;
-        var retryDelay = RetryDelay(rewardedInterstitialRetryAttempt);
-        Log.Info("Rewarded interstitial ad failed to load with error code: " + AdErrorCodes.Name(errorInfo.Code));
-        Invoke(nameof(LoadRewardedInterstitialAd), retryDelay);
-    }
+    private void OnRewardedInterstitialAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
+        RetryAfterFailure(
+            ref rewardedInterstitialRetryAttempt,
+            "Rewarded interstitial ad failed to load with error code: ",
+            errorInfo,
+            nameof(LoadRewardedInterstitialAd));
 
     private void OnRewardedInterstitialAdFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
     {
-        Log.Info("Rewarded interstitial ad failed to display with error code: " + AdErrorCodes.Name(errorInfo.Code));
+        Log.Info(WithCode("Rewarded interstitial ad failed to display with error code: ", errorInfo));
         LoadRewardedInterstitialAd();
     }
 
@@ -389,7 +374,7 @@ public sealed class AdController : Component
     private void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Banner ad loaded");
 
     private void OnBannerAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        Log.Info("Banner ad failed to load with error code: " + AdErrorCodes.Name(errorInfo.Code));
+        Log.Info(WithCode("Banner ad failed to load with error code: ", errorInfo));
 
     private void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Banner ad clicked");
 
@@ -421,11 +406,28 @@ public sealed class AdController : Component
     private void OnMRecAdLoadedEvent(string adUnitId, AdInfo adInfo) => Log.Info("MRec ad loaded");
 
     private void OnMRecAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        Log.Info("MRec ad failed to load with error code: " + AdErrorCodes.Name(errorInfo.Code));
+        Log.Info(WithCode("MRec ad failed to load with error code: ", errorInfo));
 
     private void OnMRecAdClickedEvent(string adUnitId, AdInfo adInfo) => Log.Info("MRec ad clicked");
 
     private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log.Info("MRec ad revenue paid");
+
+    private void ResetAfterLoad(ref int retryAttempt, string loadedLine)
+    {
+        Log.Info(loadedLine);
+        retryAttempt = 0;
+    }
+
+    /// <summary>Counts the failure, says so, and asks for the load again after the growing delay.</summary>
+    private void RetryAfterFailure(ref int retryAttempt, string failureLine, ErrorInfo errorInfo, string loadOperation)
+    {
+        retryAttempt++;
+        var retryDelay = RetryDelay(retryAttempt);
+        Log.Info(WithCode(failureLine, errorInfo));
+        Invoke(loadOperation, retryDelay);
+    }
+
+    private static string WithCode(string line, ErrorInfo errorInfo) => line + AdErrorCodes.Name(errorInfo.Code);
 
     /// <summary>2, 4, 8, 16, 32 seconds, then 64 for every later consecutive failure.</summary>
     private static float RetryDelay(int attempt) => (float)Math.Pow(2, Math.Min(6, attempt));

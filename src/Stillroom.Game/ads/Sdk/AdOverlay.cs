@@ -12,7 +12,7 @@ namespace Stillroom.Game.Ads.Sdk;
 /// countdown, and a close button that works once the countdown is over. While it is up the game has no focus (so
 /// the host frees the locked cursor) and the cursor is shown, as when another app covers a phone's game.
 /// </summary>
-public sealed class AdOverlay : Component
+public sealed class AdOverlay : AdSurface
 {
     /// <summary>Above every canvas of the game (the banner sits just below).</summary>
     public const int SortOrder = 10000;
@@ -21,19 +21,13 @@ public sealed class AdOverlay : Component
     private const int Margin = 16;
 
     private string[] countdownTexts = [];
-    private Canvas canvas = null!;
     private UIImage backdrop = null!;
-    private UIImage picture = null!;
-    private UIImage badge = null!;
-    private UIText badgeText = null!;
     private UIText label = null!;
     private UIText headline = null!;
     private UIText tagline = null!;
     private UIText countdown = null!;
     private UIButton closeButton = null!;
     private UIText closeText = null!;
-    private int laidOutWidth;
-    private int laidOutHeight;
     private double closableAt;
     private int shownCountdown = -1;
     private bool clicked;
@@ -77,13 +71,11 @@ public sealed class AdOverlay : Component
         for (var i = 0; i < count; i++)
             countdownTexts[i] = i == 0 ? "" : "Close in " + i.ToString(CultureInfo.InvariantCulture);
 
-        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SortOrder });
         // The ad covers the game: nothing under it takes the pointer.
-        Owner.Add(new FadeGroup { BlocksPointer = true });
+        AddCanvas(SortOrder);
         backdrop = Child("Backdrop").Add(new UIImage { Color = new Color(0.02f, 0.02f, 0.03f) });
-        picture = Child("Picture").Add(new UIImage());
-        badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
-        badgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        AddPicture(null);
+        AddBadge();
         label = Child("Label").Add(new UIText { Text = "ADVERTISEMENT", FontSize = 20, Color = new Color(0.7f, 0.7f, 0.7f), WordWrap = false });
         headline = Child("Headline").Add(new UIText { FontSize = 40, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
         tagline = Child("Tagline").Add(new UIText { FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.85f, 0.85f, 0.85f), WordWrap = false });
@@ -106,7 +98,7 @@ public sealed class AdOverlay : Component
         countdownOver = false;
         closableAt = Time.Now + Seconds;
         shownCountdown = -1;
-        picture.Texture = creative.Picture;
+        Picture.Texture = creative.Picture;
         headline.Text = creative.Headline;
         headline.Color = creative.Accent;
         tagline.Text = creative.Tagline;
@@ -144,7 +136,7 @@ public sealed class AdOverlay : Component
             World.Touch.CursorVisible = true;
         }
 
-        if (World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight)
+        if (WindowResized)
             LayOut();
         UpdateCountdown();
         if (Input.GetMouseButtonDown(MouseButton.Left))
@@ -152,7 +144,7 @@ public sealed class AdOverlay : Component
             var pointer = Input.MousePosition;
             if (closeButton.Rect.Contains(pointer))
                 TryClose();
-            else if (!clicked && picture.Rect.Contains(pointer))
+            else if (!clicked && Picture.Rect.Contains(pointer))
             {
                 clicked = true;
                 Network.OnOverlayClicked(Format, Unit);
@@ -191,12 +183,7 @@ public sealed class AdOverlay : Component
 
     private void LayOut()
     {
-        var w = Math.Max(1, World.App.ScreenWidth);
-        var h = Math.Max(1, World.App.ScreenHeight);
-        laidOutWidth = w;
-        laidOutHeight = h;
-        canvas.PixelWidth = w;
-        canvas.PixelHeight = h;
+        var (w, h) = FitToWindow();
         backdrop.Rect = new UIRect(0, 0, w, h);
         label.Rect = new UIRect(Margin, Margin, 400, 28);
         countdown.Rect = new UIRect(w - Margin - CloseSize - 230, Margin, 220, CloseSize);
@@ -214,13 +201,11 @@ public sealed class AdOverlay : Component
 
         var px = (w - pw) / 2f;
         var py = (h * 0.42f) - (ph / 2f);
-        picture.Rect = new UIRect(px, py, pw, ph);
-        badge.Rect = new UIRect(px + 8, py + 8, 56, 32);
-        badgeText.Rect = badge.Rect;
-        badgeText.FontSize = 24;
+        Picture.Rect = new UIRect(px, py, pw, ph);
+        Badge.Rect = new UIRect(px + 8, py + 8, 56, 32);
+        BadgeText.Rect = Badge.Rect;
+        BadgeText.FontSize = 24;
         headline.Rect = new UIRect(0, py + ph + 16, w, 48);
         tagline.Rect = new UIRect(0, py + ph + 68, w, 30);
     }
-
-    private SceneObject Child(string name) => World.CreateObject(name, Owner);
 }

@@ -10,22 +10,16 @@ namespace Stillroom.Game.Ads.Sdk;
 /// A banner or medium rectangle on screen: a strip across the bottom in the view's background colour with the
 /// ad in its centre (banner), or a box at the bottom centre (medium rectangle). Drawn only while shown and loaded.
 /// </summary>
-public sealed class AdViewDisplay : Component
+public sealed class AdViewDisplay : AdSurface
 {
     /// <summary>Banner height and medium-rectangle size at a window 720 pixels high, as on a phone.</summary>
     private const float BannerHeight = 60f;
     private const float MRecWidth = 300f;
     private const float MRecHeight = 250f;
 
-    private Canvas canvas = null!;
     private UIImage strip = null!;
-    private UIImage picture = null!;
-    private UIImage badge = null!;
-    private UIText badgeText = null!;
     private UIText headline = null!;
     private AdCreative creative = null!;
-    private int laidOutWidth;
-    private int laidOutHeight;
     private bool impressionPaid;
     private bool built;
 
@@ -37,7 +31,7 @@ public sealed class AdViewDisplay : Component
     public bool IsDrawn => Owner.ActiveSelf;
 
     /// <summary>The ad's picture, in window pixels.</summary>
-    public UIRect PictureRect => picture.Rect;
+    public UIRect PictureRect => Picture.Rect;
 
     /// <summary>The background strip (banner) or box, in window pixels.</summary>
     public UIRect StripRect => strip.Rect;
@@ -65,9 +59,9 @@ public sealed class AdViewDisplay : Component
 
     protected override void OnUpdate()
     {
-        if (World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight)
+        if (WindowResized)
             LayOut();
-        if (Input.GetMouseButtonDown(MouseButton.Left) && picture.Rect.Contains(Input.MousePosition))
+        if (Input.GetMouseButtonDown(MouseButton.Left) && Picture.Rect.Contains(Input.MousePosition))
             Format.ReportClicked(View.Unit);
     }
 
@@ -82,24 +76,17 @@ public sealed class AdViewDisplay : Component
         foreach (var c in View.Unit)
             pick += c;
         creative = set[pick % set.Count];
-        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = AdOverlay.SortOrder - 1 });
-        Owner.Add(new FadeGroup { BlocksPointer = true });
+        AddCanvas(AdOverlay.SortOrder - 1);
         strip = Child("Strip").Add(new UIImage { Color = Color.Black });
-        picture = Child("Picture").Add(new UIImage { Texture = creative.Picture });
-        badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
-        badgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+        AddPicture(creative.Picture);
+        AddBadge();
         headline = Child("Headline").Add(new UIText { Text = creative.Headline, Color = creative.Accent, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
         Owner.SetActive(false);
     }
 
     private void LayOut()
     {
-        var w = Math.Max(1, World.App.ScreenWidth);
-        var h = Math.Max(1, World.App.ScreenHeight);
-        laidOutWidth = w;
-        laidOutHeight = h;
-        canvas.PixelWidth = w;
-        canvas.PixelHeight = h;
+        var (w, h) = FitToWindow();
         var scale = h / 720f;
         UIRect box;
         if (View.Kind == AdFormatKind.Banner)
@@ -121,12 +108,10 @@ public sealed class AdViewDisplay : Component
             headline.Rect = new UIRect(box.X, box.Y + (bh * 0.72f), bw, bh * 0.2f);
         }
 
-        picture.Rect = box;
+        Picture.Rect = box;
         var bs = MathF.Max(16, 28 * scale);
-        badge.Rect = new UIRect(box.X + 4, box.Y + 4, bs * 1.6f, bs);
-        badgeText.FontSize = (int)(bs * 0.8f);
-        badgeText.Rect = badge.Rect;
+        Badge.Rect = new UIRect(box.X + 4, box.Y + 4, bs * 1.6f, bs);
+        BadgeText.FontSize = (int)(bs * 0.8f);
+        BadgeText.Rect = Badge.Rect;
     }
-
-    private SceneObject Child(string name) => World.CreateObject(name, Owner);
 }

@@ -1,0 +1,56 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+
+namespace Stillroom.Game.Ads.Sdk;
+
+/// <summary>
+/// What every ad on screen has: its own window-sized canvas that keeps the pointer from the game under it, the
+/// ad's picture with a yellow "AD" mark in its corner, and a fresh layout whenever the window changes size.
+/// </summary>
+public abstract class AdSurface : Component
+{
+    private Canvas canvas = null!;
+    private int laidOutWidth;
+    private int laidOutHeight;
+
+    protected UIImage Picture { get; private set; } = null!;
+
+    protected UIImage Badge { get; private set; } = null!;
+
+    protected UIText BadgeText { get; private set; } = null!;
+
+    /// <summary>Whether the window has changed size since the last layout.</summary>
+    protected bool WindowResized =>
+        World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight;
+
+    /// <summary>The canvas, over the game at this sort order; nothing under it takes the pointer.</summary>
+    protected void AddCanvas(int sortOrder)
+    {
+        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder });
+        Owner.Add(new FadeGroup { BlocksPointer = true });
+    }
+
+    protected void AddPicture(Texture? texture) => Picture = Child("Picture").Add(new UIImage { Texture = texture });
+
+    protected void AddBadge()
+    {
+        Badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
+        BadgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+    }
+
+    /// <summary>Sizes the canvas to the window and gives its size in pixels (at least 1 by 1).</summary>
+    protected (int Width, int Height) FitToWindow()
+    {
+        var w = Math.Max(1, World.App.ScreenWidth);
+        var h = Math.Max(1, World.App.ScreenHeight);
+        laidOutWidth = w;
+        laidOutHeight = h;
+        canvas.PixelWidth = w;
+        canvas.PixelHeight = h;
+        return (w, h);
+    }
+
+    protected SceneObject Child(string name) => World.CreateObject(name, Owner);
+}

@@ -37,8 +37,8 @@ public static class RetroTestScene
         var checker = Checker(new Color(0.55f, 0.5f, 0.45f), new Color(0.3f, 0.27f, 0.25f));
         Add(world, "Floor", Vector3.Zero, Vector3.Zero, Grid(6, 8, 12, 16), Materials.Surface(Color.White, checker));
         Add(world, "Back Wall", new Vector3(0, 0, 6), new Vector3(-90, 0, 0), Grid(6, 3, 12, 6), Materials.Surface(new Color(0.6f, 0.65f, 0.7f), checker));
-        Add(world, "Red Box", new Vector3(-1.2f, 0.4f, 3.2f), new Vector3(0, 25, 0), Box(0.8f), Materials.Surface(new Color(0.8f, 0.15f, 0.12f)));
-        Add(world, "Green Box", new Vector3(1.1f, 0.3f, 2.6f), new Vector3(0, -35, 0), Box(0.6f), Materials.Surface(new Color(0.15f, 0.7f, 0.25f)));
+        Add(world, "Red Box", new Vector3(-1.2f, 0.4f, 3.2f), new Vector3(0, 25, 0), TestScene.Box(0.8f), Materials.Surface(new Color(0.8f, 0.15f, 0.12f)));
+        Add(world, "Green Box", new Vector3(1.1f, 0.3f, 2.6f), new Vector3(0, -35, 0), TestScene.Box(0.6f), Materials.Surface(new Color(0.15f, 0.7f, 0.25f)));
         Add(world, "Screen", new Vector3(0.1f, 0.9f, 5.95f), new Vector3(-90, 0, 0), Grid(1.2f, 0.8f, 1, 1), Materials.Glow(new Color(0.3f, 0.9f, 0.5f)));
     }
 
@@ -100,31 +100,6 @@ public static class RetroTestScene
 
         var normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray();
         return new Mesh { Name = "grid", Vertices = [.. vertices], Normals = normals, Uvs = [.. uvs], Indices = [.. indices] };
-    }
-
-    /// <summary>A cube, four vertices a face so each face has its own normal.</summary>
-    public static Mesh Box(float size)
-    {
-        var h = size / 2;
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-        Vector3[] faces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in faces)
-        {
-            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            var right = Vector3.Cross(up, -n) * h;
-            var u = up * h;
-            var centre = n * h;
-            var first = vertices.Count;
-            vertices.AddRange([centre - right + u, centre + right + u, centre + right - u, centre - right - u]);
-            normals.AddRange([n, n, n, n]);
-            uvs.AddRange([new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0)]);
-            indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
-        }
-
-        return new Mesh { Name = "box", Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. indices] };
     }
 }
 

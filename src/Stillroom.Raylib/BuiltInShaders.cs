@@ -1,3 +1,5 @@
+using Stillroom.Engine.Rendering;
+
 namespace Stillroom.Raylib;
 
 /// <summary>The backend's own GLSL 330 shaders, used when the game registers none under these names.</summary>
@@ -36,30 +38,12 @@ internal static class BuiltInShaders
         uniform vec4 ambient;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        """ + "\n" + ShaderChunks.VertexLight + "\n" + """
         void main()
         {
             vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            vec3 light = ambient.rgb;
-            for (int i = 0; i < 8; i++)
-            {
-                if (i >= lightCount) break;
-                vec3 toLight;
-                float fade = 1.0;
-                if (lightPos[i].w > 0.5)
-                {
-                    vec3 d = lightPos[i].xyz - worldPos;
-                    float dist = length(d);
-                    toLight = d / max(dist, 0.0001);
-                    float t = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
-                    fade = t * t;
-                }
-                else
-                {
-                    toLight = normalize(lightPos[i].xyz);
-                }
-                light += lightColor[i].rgb * max(dot(n, toLight), 0.0) * fade;
-            }
+            vec3 light = vertexLight(worldPos, n);
             fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -70,7 +70,7 @@ public static class RetroShaders
         out float beyondW;
         out vec2 perspTexCoord;
         out vec4 perspColor;
-
+        """ + "\n\n" + ShaderChunks.VertexLight + "\n\n" + """
         vec4 retroPosition(vec3 worldPos)
         {
             bool snap = _Unsnapped < 0.5 && _VertexSnappingDetail > 0.0;
@@ -107,30 +107,7 @@ public static class RetroShaders
         """ + (lit ? """
 
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            vec3 light = ambient.rgb;
-            for (int i = 0; i < 8; i++)
-            {
-                if (i >= lightCount)
-                    break;
-                vec3 toLight;
-                float fade = 1.0;
-                if (lightPos[i].w > 0.5)
-                {
-                    vec3 d = lightPos[i].xyz - worldPos;
-                    float len = length(d);
-                    toLight = d / max(len, 0.0001);
-                    float f = clamp(1.0 - len / max(lightColor[i].a, 0.0001), 0.0, 1.0);
-                    fade = f * f;
-                }
-                else
-                {
-                    toLight = normalize(lightPos[i].xyz);
-                }
-
-                light += lightColor[i].rgb * max(dot(n, toLight), 0.0) * fade;
-            }
-
-            color.rgb *= light;
+            color.rgb *= vertexLight(worldPos, n);
         """ : "") + """
 
             float range = _DrawDistance > 0.0 ? _DrawDistance : 8.0;

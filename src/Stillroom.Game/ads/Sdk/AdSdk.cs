@@ -57,6 +57,18 @@ public sealed class AdSdk
 
     public AdViewFormat MRec { get; }
 
+    internal static bool IsView(AdFormatKind format) => format is AdFormatKind.Banner or AdFormatKind.MRec;
+
+    internal AdViewFormat ViewFormat(AdFormatKind format) => format == AdFormatKind.Banner ? Banner : MRec;
+
+    internal FullScreenAdFormat FullScreen(AdFormatKind format) => format switch
+    {
+        AdFormatKind.AppOpen => AppOpen,
+        AdFormatKind.Interstitial => Interstitial,
+        AdFormatKind.Rewarded => Rewarded,
+        _ => RewardedInterstitial,
+    };
+
     public bool IsInitialized { get; private set; }
 
     /// <summary>Whether a full-screen ad of any format covers the game now.</summary>

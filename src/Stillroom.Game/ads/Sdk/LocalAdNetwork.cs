@@ -81,7 +81,7 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
 
     public void Present(AdFormatKind format, string unit, AdInfo info)
     {
-        var target = FullScreen(format);
+        var target = sdk.FullScreen(format);
         if (!Options.Enabled)
         {
             sdk.Schedule(Now, () => target.ReportDisplayFailed(unit, AdErrorCode.DisplayFailed));
@@ -124,14 +124,14 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
     {
     }
 
-    internal void OnOverlayClosed(AdFormatKind format, string unit) => FullScreen(format).ReportHidden(unit);
+    internal void OnOverlayClosed(AdFormatKind format, string unit) => sdk.FullScreen(format).ReportHidden(unit);
 
-    internal void OnOverlayClicked(AdFormatKind format, string unit) => FullScreen(format).ReportClicked(unit);
+    internal void OnOverlayClicked(AdFormatKind format, string unit) => sdk.FullScreen(format).ReportClicked(unit);
 
     internal void OnOverlayCountdownOver(AdFormatKind format, string unit)
     {
         if (format is AdFormatKind.Rewarded or AdFormatKind.RewardedInterstitial)
-            FullScreen(format).ReportReward(unit, WatchedReward);
+            sdk.FullScreen(format).ReportReward(unit, WatchedReward);
     }
 
     private void Answer(AdFormatKind format, string unit)
@@ -146,23 +146,23 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
             return;
         }
 
-        if (IsView(format))
-            ViewFormat(format).CompleteLoad(unit);
+        if (AdSdk.IsView(format))
+            sdk.ViewFormat(format).CompleteLoad(unit);
         else
-            FullScreen(format).CompleteLoad(unit);
+            sdk.FullScreen(format).CompleteLoad(unit);
     }
 
     private bool Fills() => Options.FillRate >= 1f || (Options.FillRate > 0f && World.Random.Range(0f, 1f) < Options.FillRate);
 
     private void Fail(AdFormatKind format, string unit, AdErrorCode code)
     {
-        if (!IsView(format))
+        if (!AdSdk.IsView(format))
         {
-            FullScreen(format).FailLoad(unit, code);
+            sdk.FullScreen(format).FailLoad(unit, code);
             return;
         }
 
-        var views = ViewFormat(format);
+        var views = sdk.ViewFormat(format);
         views.FailLoad(unit, code);
         // A view keeps its place on screen and asks again later, as a real banner refreshes.
         if (Options.ViewRetrySeconds > 0 && Options.Enabled)
@@ -174,16 +174,4 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
             });
         }
     }
-
-    private static bool IsView(AdFormatKind format) => format is AdFormatKind.Banner or AdFormatKind.MRec;
-
-    private AdViewFormat ViewFormat(AdFormatKind format) => format == AdFormatKind.Banner ? sdk.Banner : sdk.MRec;
-
-    private FullScreenAdFormat FullScreen(AdFormatKind format) => format switch
-    {
-        AdFormatKind.AppOpen => sdk.AppOpen,
-        AdFormatKind.Interstitial => sdk.Interstitial,
-        AdFormatKind.Rewarded => sdk.Rewarded,
-        _ => sdk.RewardedInterstitial,
-    };
 }

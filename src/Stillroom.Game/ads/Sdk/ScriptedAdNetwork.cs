@@ -74,10 +74,10 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public AdRequest Fill(AdFormatKind format)
     {
         var request = TakeOpen(format);
-        if (IsView(format))
-            ViewFormat(format).CompleteLoad(request.Unit);
+        if (AdSdk.IsView(format))
+            sdk.ViewFormat(format).CompleteLoad(request.Unit);
         else
-            FullScreen(format).CompleteLoad(request.Unit);
+            sdk.FullScreen(format).CompleteLoad(request.Unit);
         return request;
     }
 
@@ -85,19 +85,19 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public AdRequest Fail(AdFormatKind format, AdErrorCode code = AdErrorCode.NoFill)
     {
         var request = TakeOpen(format);
-        if (IsView(format))
-            ViewFormat(format).FailLoad(request.Unit, code);
+        if (AdSdk.IsView(format))
+            sdk.ViewFormat(format).FailLoad(request.Unit, code);
         else
-            FullScreen(format).FailLoad(request.Unit, code);
+            sdk.FullScreen(format).FailLoad(request.Unit, code);
         return request;
     }
 
     /// <summary>The player closes the shown ad of the format.</summary>
-    public void Dismiss(AdFormatKind format) => FullScreen(format).ReportHidden(TakeShowing(format).Unit);
+    public void Dismiss(AdFormatKind format) => sdk.FullScreen(format).ReportHidden(TakeShowing(format).Unit);
 
     /// <summary>The shown ad of the format could not be drawn.</summary>
     public void FailDisplay(AdFormatKind format, AdErrorCode code = AdErrorCode.DisplayFailed) =>
-        FullScreen(format).ReportDisplayFailed(TakeShowing(format).Unit, code);
+        sdk.FullScreen(format).ReportDisplayFailed(TakeShowing(format).Unit, code);
 
     private AdRequest TakeOpen(AdFormatKind format)
     {
@@ -118,16 +118,4 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         showing.RemoveAt(i);
         return request;
     }
-
-    private static bool IsView(AdFormatKind format) => format is AdFormatKind.Banner or AdFormatKind.MRec;
-
-    private AdViewFormat ViewFormat(AdFormatKind format) => format == AdFormatKind.Banner ? sdk.Banner : sdk.MRec;
-
-    private FullScreenAdFormat FullScreen(AdFormatKind format) => format switch
-    {
-        AdFormatKind.AppOpen => sdk.AppOpen,
-        AdFormatKind.Interstitial => sdk.Interstitial,
-        AdFormatKind.Rewarded => sdk.Rewarded,
-        _ => sdk.RewardedInterstitial,
-    };
 }

@@ -38,7 +38,7 @@ public class EndToEndTests
             AnswerNoFirst = answerNoFirst,
             NoAds = false,
         };
-        var context = new GameContext(new GameSettings(), options);
+        var context = new GameContext(OfflineSettings.Create(), options);
         StillroomGame.Install(world, context);
         world.Scenes.LoadNow(StillroomGame.FirstScene(context));
         var hands = AutoplaySetup.Attach(world, options);

@@ -59,7 +59,7 @@ public class RoomShellTests
     private static TestWorld Room()
     {
         var test = new TestWorld(0.02f);
-        StillroomGame.Install(test.World, new GameContext(new GameSettings(), new LaunchOptions { Headless = true }));
+        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
         test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
         test.Step(5);
         return test;
@@ -129,7 +129,7 @@ public class RoomPointerTests
     public void The_start_panel_keeps_the_answer_buttons_from_the_pointer_until_a_language_is_picked()
     {
         var test = new TestWorld(0.05f);
-        StillroomGame.Install(test.World, new GameContext(new GameSettings(), new LaunchOptions { Headless = true }));
+        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
         test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
         test.Step();
         var panel = test.World.FindFirst<SurveyPanel>()!;
@@ -155,7 +155,8 @@ public class RoomSteadyStateTests
     public void A_room_waiting_for_an_answer_allocates_nothing_per_frame()
     {
         var test = new TestWorld(0.02f);
-        StillroomGame.Install(test.World, new GameContext(new GameSettings(), new LaunchOptions { Headless = true }));
+        var settings = OfflineSettings.Create();
+        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
         test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
         test.Step();
         test.World.FindFirst<SurveyPanel>()!.englishtext();

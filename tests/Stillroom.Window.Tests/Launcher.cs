@@ -38,6 +38,12 @@ public static class Launcher
         start.ArgumentList.Add(GameDll);
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
+        // Tests never reach beyond the machine: the look's version check stays off.
+        if (!start.ArgumentList.Contains("retro.versionHost="))
+        {
+            start.ArgumentList.Add("--set");
+            start.ArgumentList.Add("retro.versionHost=");
+        }
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();

@@ -73,7 +73,7 @@ public class LoaderAndNetworkTests
         var test = new TestWorld(0.25f);
         var network = new ScriptedAdNetwork();
         AdSdk.Install(test.World, network);
-        var context = new GameContext(new GameSettings(), new LaunchOptions { Headless = true });
+        var context = new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true });
         StillroomGame.Install(test.World, context);
 
         test.World.Scenes.LoadNow(StillroomGame.FirstScene(context));
@@ -93,7 +93,7 @@ public class LoaderAndNetworkTests
         var test = new TestWorld(0.25f);
         var network = new ScriptedAdNetwork();
         var sdk = AdSdk.Install(test.World, network);
-        var settings = new GameSettings();
+        var settings = OfflineSettings.Create();
         var context = new GameContext(settings, new LaunchOptions { Headless = true });
         StillroomGame.Install(test.World, context);
         test.World.Scenes.LoadNow(StillroomGame.FirstScene(context));

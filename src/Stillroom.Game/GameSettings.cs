@@ -37,9 +37,12 @@ public sealed class WindowSettings
 
 public sealed class InputSettings
 {
-    /// <summary>Look-axis units per pixel of mouse motion.</summary>
+    /// <summary>
+    /// Look-axis units per pixel of mouse motion. The look turns 15 degrees per unit, so 0.03 is 0.45 degrees per
+    /// pixel, a full turn in 800 pixels: calm for a desktop mouse (a finger drag has its own scale).
+    /// </summary>
     [Range(0.001, 10.0)]
-    public float MouseSensitivity { get; set; } = 0.1f;
+    public float MouseSensitivity { get; set; } = 0.03f;
 }
 
 public sealed class SurveySettings

@@ -22,6 +22,24 @@ public sealed class GameSettings
     public AdsSettings Ads { get; set; } = new();
 
     public LoaderSettings Loader { get; set; } = new();
+
+    public OutdoorsSettings Outdoors { get; set; } = new();
+}
+
+/// <summary>The night street outside the window, which the ending's push flies down.</summary>
+public sealed class OutdoorsSettings
+{
+    /// <summary>Street pieces kept in play; they leapfrog ahead of the camera as it passes them.</summary>
+    [Range(2, 64)]
+    public int SegmentCount { get; set; } = 14;
+
+    /// <summary>Length of one street piece along x, world units.</summary>
+    [Range(10.0, 500.0)]
+    public float SegmentLength { get; set; } = 40f;
+
+    /// <summary>Radius of the sky around the camera; inside the camera's far clip.</summary>
+    [Range(20.0, 480.0)]
+    public float SkyRadius { get; set; } = 420f;
 }
 
 public sealed class WindowSettings

@@ -24,7 +24,6 @@ public static class RoomProps
     private static readonly Color Plastic = new(0.08f, 0.08f, 0.09f);
     private static readonly Color Metal = new(0.45f, 0.46f, 0.48f);
     private static readonly Color WarmLight = new(1f, 0.82f, 0.55f);
-    private static readonly Color Night = new(0.02f, 0.03f, 0.07f);
 
     public static RoomPropsRefs Build(World world, GameContext context)
     {
@@ -40,6 +39,7 @@ public static class RoomProps
         BuildDrawer(world);
         var window = BuildWindow(world);
         var house = BuildOtherHouse(world);
+        Outdoors.Build(world, context.Settings.Outdoors);
         BuildThunder(world, sounds);
         return new RoomPropsRefs(window, house, sounds.EndingSong);
     }
@@ -264,14 +264,10 @@ public static class RoomProps
 
     private static SceneObject BuildOtherHouse(World world)
     {
-        // The night outside: a wet lawn and a sky far behind the neighbour's house.
+        // The night outside: a wet lawn around the neighbour's house (the sky and the street are Outdoors').
         var ground = world.CreateObject("Lawn");
         ground.Position = new Vector3(RoomPlan.HalfWidth + 30f, -0.02f, 0);
         ground.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(60f, 80f), 12), SharedMaterial = Materials.Surface(new Color(0.04f, 0.07f, 0.04f)) });
-        var sky = world.CreateObject("Sky");
-        sky.Position = new Vector3(70f, 20f, 0);
-        sky.Rotation = RotationMath.FromEuler(0, 0, 90);
-        sky.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(90f, 160f), 8), SharedMaterial = Materials.Glow(Night) });
 
         // Big enough that from the window's look point it fills most of the view.
         var house = world.CreateObject("OtherHouse");

@@ -30,7 +30,7 @@ public static class Outdoors
 
     // The far fade of the look darkens everything past a few metres by up to a third: the sky is drawn brighter to match.
     private static readonly Color Zenith = new(0.006f, 0.008f, 0.022f);
-    private static readonly Color Horizon = new(0.05f, 0.07f, 0.14f);
+    private static readonly Color Horizon = new(0.07f, 0.09f, 0.19f);
     private static readonly Color GroundColor = new(0.012f, 0.018f, 0.014f);
     private static readonly Color Road = new(0.035f, 0.035f, 0.045f);
     private static readonly Color RoadLine = new(0.3f, 0.28f, 0.2f);
@@ -115,18 +115,22 @@ public static class Outdoors
             }
         }
 
-        for (var s = 0; s < 320; s++)
+        for (var s = 0; s < 400; s++)
         {
             var a = (float)(random.NextDouble() * MathF.PI * 2f);
-            var elevation = (float)Math.Asin(0.08 + (0.9 * random.NextDouble()));
+            // Crowded toward the horizon, where the view along the street looks.
+            var u = random.NextDouble();
+            var elevation = (float)Math.Asin(0.06 + (0.9 * u * u));
             var dir = new Vector3(MathF.Cos(elevation) * MathF.Cos(a), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Sin(a));
-            var size = radius * (0.0025f + (float)(random.NextDouble() * 0.003));
-            var brightness = 0.35f + (float)(random.NextDouble() * 0.65);
+            // Two to four pixels of the low-resolution image: smaller ones vanish in the vertex snap.
+            var size = radius * (0.007f + (float)(random.NextDouble() * 0.005));
+            var brightness = 0.5f + (float)(random.NextDouble() * 0.5);
             var tint = random.Next(4) == 0 ? new Color(1f, 0.85f, 0.7f) : new Color(0.85f, 0.9f, 1f);
             var color = new Color(tint.R * brightness, tint.G * brightness, tint.B * brightness);
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * size;
             var up = Vector3.Normalize(Vector3.Cross(dir, right)) * size;
-            var centre = dir * radius * 0.98f;
+            // Well in front of the dome, so a coarse depth buffer still keeps them on top.
+            var centre = dir * radius * 0.85f;
             b.Quad(centre - ((right + up) / 2f), right, up, -dir, color);
         }
 

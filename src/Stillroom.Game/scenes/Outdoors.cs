@@ -26,7 +26,7 @@ public static class Outdoors
 
     public const float FenceSide = 7f;
 
-    public const float FenceSpacing = 2f;
+    public const float FenceSpacing = 2.5f;
 
     // The far fade of the look darkens everything past a few metres by up to a third: the sky is drawn brighter to match.
     private static readonly Color Zenith = new(0.006f, 0.008f, 0.022f);
@@ -189,13 +189,13 @@ public static class Outdoors
 
     private static void House(Batch b, Vector3 foot, Vector3 size, int side, Random random)
     {
-        b.Add(MeshFactory.Box(size, 3), foot + new Vector3(0, size.Y / 2f, 0), Quaternion.Identity, Silhouette);
+        b.Add(MeshFactory.Box(size, 2), foot + new Vector3(0, size.Y / 2f, 0), Quaternion.Identity, Silhouette);
         // A roof of two slopes meeting over the middle, ridge along x.
         var slope = new Vector3(size.X + 0.4f, 0.25f, (size.Z / 2f / MathF.Cos(0.6f)) + 0.3f);
         var slant = 0.6f;
         var rise = MathF.Tan(slant) * size.Z / 4f;
-        b.Add(MeshFactory.Box(slope, 2), foot + new Vector3(0, size.Y + rise, -size.Z / 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slant), RoofColor);
-        b.Add(MeshFactory.Box(slope, 2), foot + new Vector3(0, size.Y + rise, size.Z / 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, slant), RoofColor);
+        b.Add(MeshFactory.Box(slope, 1), foot + new Vector3(0, size.Y + rise, -size.Z / 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slant), RoofColor);
+        b.Add(MeshFactory.Box(slope, 1), foot + new Vector3(0, size.Y + rise, size.Z / 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, slant), RoofColor);
 
         // Windows on the side that faces the street; only some are lit.
         var pane = MeshFactory.Box(new Vector3(1.1f, 1.2f, 0.05f), 1);

@@ -367,7 +367,7 @@ public sealed partial class World
         DispatchFocus();
         StartNewComponents();
         RunFixedSteps(deltaTime);
-        Touch.Update(deltaTime);
+        Touch.Update();
         DispatchPointer();
         ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate));
         Sequences.ResumeDue();

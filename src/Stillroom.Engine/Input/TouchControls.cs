@@ -52,9 +52,8 @@ public sealed class TouchControls
     };
 
     /// <summary>Computes this frame's axes. Mouse y grows downward on screen; the axis grows upward.</summary>
-    internal void Update(float deltaTime)
+    internal void Update()
     {
-        _ = deltaTime;
         var mouse = input.MouseDelta * MouseAxisScale;
         var finger = Vector2.Zero;
         if (input.Touches.Count == 1)

@@ -22,8 +22,6 @@ public sealed class SequenceRunner
 
     internal SequenceRunner(World world) => this.world = world;
 
-    public int RunningCount => running.Count(s => s.IsRunning);
-
     public Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

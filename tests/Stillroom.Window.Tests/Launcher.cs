@@ -79,7 +79,9 @@ public static class Xdotool
             Thread.Sleep(50); // the window is opening in another process: nothing to step by hand
         }
 
-        throw new TimeoutException("The game's window did not appear.");
+        throw new TimeoutException(game.HasExited
+            ? $"The game exited with code {game.ExitCode} before its window appeared."
+            : "The game's window did not appear.");
     }
 
     /// <summary>

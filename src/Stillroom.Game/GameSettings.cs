@@ -24,6 +24,47 @@ public sealed class GameSettings
     public LoaderSettings Loader { get; set; } = new();
 
     public OutdoorsSettings Outdoors { get; set; } = new();
+
+    public AudioSettings Audio { get; set; } = new();
+
+    public AccessibilitySettings Accessibility { get; set; } = new();
+}
+
+/// <summary>The player's mix: an overall volume and one per group of sounds.</summary>
+public sealed class AudioSettings
+{
+    [Range(0.0, 1.0)]
+    public float MasterVolume { get; set; } = 0.8f;
+
+    [Range(0.0, 1.0)]
+    public float EffectsVolume { get; set; } = 1f;
+
+    [Range(0.0, 1.0)]
+    public float MusicVolume { get; set; } = 1f;
+
+    [Range(0.0, 1.0)]
+    public float AmbienceVolume { get; set; } = 1f;
+}
+
+/// <summary>Comforts for reading, hearing and light-sensitive players.</summary>
+public sealed class AccessibilitySettings
+{
+    /// <summary>Important sounds are captioned on the HUD while they play.</summary>
+    public bool Captions { get; set; } = true;
+
+    /// <summary>Lightning, the clock's blinking and the figures' appearance stay under three flashes a second, dimmed.</summary>
+    public bool ReducedFlashing { get; set; }
+
+    /// <summary>Size of the terminal's UI text and the HUD lines, 1 = as designed, up to 2.</summary>
+    [Range(1.0, 2.0)]
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>A dark box behind the HUD's prompt, dialog line and captions.</summary>
+    public bool HudBacking { get; set; }
+
+    /// <summary>Overall brightness of the room's image, 1 = as designed.</summary>
+    [Range(0.5, 2.0)]
+    public float Brightness { get; set; } = 1f;
 }
 
 /// <summary>The night street outside the window, which the ending's push flies down.</summary>

@@ -16,6 +16,9 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>The mix group whose volume scales this source.</summary>
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+
     /// <summary>0: plain stereo, the same everywhere; 1: fully positional (attenuated and panned).</summary>
     public float SpatialBlend { get; set; }
 

@@ -106,6 +106,7 @@ public sealed class AudioSystem
     private readonly World world;
     private readonly List<Voice> voices = [];
     private readonly List<Voice> history = [];
+    private readonly float[] busVolumes = [1f, 1f, 1f];
 
     internal AudioSystem(World world) => this.world = world;
 
@@ -126,6 +127,14 @@ public sealed class AudioSystem
 
     /// <summary>Overall gain applied to the mix.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>While paused the mixer is silent and no voice moves on; voices resume where they stopped.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Gain of one mix group, 0 to 1.</summary>
+    public float GetBusVolume(AudioBus bus) => busVolumes[(int)bus];
+
+    public void SetBusVolume(AudioBus bus, float volume) => busVolumes[(int)bus] = Math.Clamp(volume, 0f, 1f);
 
     public bool IsPlaying(AudioSource source)
     {
@@ -181,7 +190,7 @@ public sealed class AudioSystem
         DeviceAttached = true;
         interleavedStereo.Clear();
         var frames = interleavedStereo.Length / 2;
-        if (frames == 0)
+        if (frames == 0 || Paused)
             return;
         var hasListener = TryGetListener(out var listenerPosition, out var listenerRight);
         for (var v = 0; v < voices.Count; v++)
@@ -199,7 +208,7 @@ public sealed class AudioSystem
                 pan = AudioMath.Pan(listenerPosition, listenerRight, position);
             }
 
-            var (left, right) = AudioMath.VoiceGains(source.Volume * voice.VolumeScale * MasterVolume, source.SpatialBlend, attenuation, pan);
+            var (left, right) = AudioMath.VoiceGains(source.Volume * voice.VolumeScale * MasterVolume * busVolumes[(int)source.Bus], source.SpatialBlend, attenuation, pan);
             MixVoice(voice, interleavedStereo, frames, left, right);
         }
 
@@ -288,7 +297,7 @@ public sealed class AudioSystem
     /// <summary>After each frame: without a device, voices move on by the frame's game time; finished voices are dropped.</summary>
     internal void Update()
     {
-        if (!DeviceAttached)
+        if (!DeviceAttached && !Paused)
         {
             var delta = world.Time.DeltaTime;
             var now = world.Time.Now;

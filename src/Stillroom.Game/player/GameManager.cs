@@ -1,4 +1,5 @@
 using Stillroom.Engine.Input;
+using Stillroom.Game.Locale;
 
 namespace Stillroom.Game.Player;
 
@@ -13,6 +14,9 @@ public sealed class GameManager : Singleton<GameManager>
 {
     /// <summary>True once the survey moved past its opening rows; every usable prop waits for it.</summary>
     public bool surveyStarted;
+
+    /// <summary>The language the player plays in: prompts, menus, captions and ad chrome follow it.</summary>
+    public Language Language { get; set; } = Language.English;
 
     /// <summary>The effect C switches; wired in code, not in the scene.</summary>
     internal IColorGradingEffect? colorGrading;

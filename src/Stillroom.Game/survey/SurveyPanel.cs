@@ -3,6 +3,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Ads;
+using Stillroom.Game.Locale;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
 
@@ -123,6 +124,7 @@ public sealed partial class SurveyPanel : Component
         startpanel?.SetActive(false);
         russian = russianChosen;
         english = !russianChosen;
+        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
     }
 
     /// <summary>Per-frame display: the current row as far as it has been typed, in the language chosen.</summary>

@@ -55,6 +55,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly List<Component> imageHandlers = [];
     private readonly Action<RenderImage> releaseTarget;
     private readonly World world;
+    private readonly X11Display? display;
     private ScreenImage screen = new(1, 1);
     private RenderImage? cameraImage;
     private bool drawing;
@@ -71,8 +72,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         this.world = world;
         this.options = options;
         log = world.Log;
-        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } noDisplay)
-            throw new DesktopUnavailableException(noDisplay);
+        if (OperatingSystem.IsLinux())
+            display = X11Display.Open(out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -81,7 +82,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetConfigFlags(flags);
         InitWindowAwayFromPlayerFolders(options);
         if (!RaylibApi.IsWindowReady())
+        {
+            display?.Dispose();
             throw new DesktopUnavailableException("no OpenGL 3.3 context could be made on this display.");
+        }
+
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         if (options.Fullscreen)
@@ -111,21 +116,22 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// The native library takes its own screenshot into the working directory it sees at start-up whenever F12
     /// goes down. That would write a file wherever the game was started from, so the window is opened from a
     /// scratch folder that is gone again right after: those writes fail quietly, and F12 saves only the game's
-    /// own dated screenshot in the player's screenshot folder.
+    /// own dated screenshot in the player's screenshot folder. A run killed inside the native start-up cannot
+    /// delete its folder: the next start does.
     /// </summary>
     private static void InitWindowAwayFromPlayerFolders(DesktopOptions options)
     {
+        ScratchFolder.RemoveStale();
         var original = Directory.GetCurrentDirectory();
-        var scratch = Directory.CreateTempSubdirectory("stillroom-");
+        using var scratch = ScratchFolder.Create();
         try
         {
-            Directory.SetCurrentDirectory(scratch.FullName);
+            Directory.SetCurrentDirectory(scratch.Path);
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {
             Directory.SetCurrentDirectory(original);
-            scratch.Delete(recursive: true);
         }
     }
 
@@ -437,6 +443,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         resources.Dispose();
         audio.Dispose();
         RaylibApi.CloseWindow();
+        display?.Dispose(); // only now: see X11Display
     }
 
     /// <summary>The window itself, as the last destination of a camera's image.</summary>

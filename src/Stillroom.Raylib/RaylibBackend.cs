@@ -11,7 +11,6 @@ using Stillroom.Engine.UI;
 using EngineMesh = Stillroom.Engine.Rendering.Mesh;
 using Material = Stillroom.Engine.Rendering.Material;
 using RaylibApi = Raylib_cs.Raylib;
-using RlMouse = Raylib_cs.MouseButton;
 
 namespace Stillroom.Raylib;
 
@@ -56,6 +55,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly Action<RenderImage> releaseTarget;
     private readonly World world;
     private readonly X11Display? display;
+    private readonly DesktopInput keysAndButtons;
     private ScreenImage screen = new(1, 1);
     private RenderImage? cameraImage;
     private bool drawing;
@@ -92,6 +92,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (options.Fullscreen)
             RaylibApi.ToggleBorderlessWindowed();
 
+        keysAndButtons = new DesktopInput(display, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
@@ -145,32 +146,22 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     {
         var input = world.Input;
         input.BeginFrame();
-        var keys = KeyMap.All;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            var (key, raylibKey) = keys[i];
-            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
-            if (RaylibApi.IsKeyPressed(raylibKey))
-                input.TapKey(key);
-        }
-
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Left, RaylibApi.IsMouseButtonDown(RlMouse.Left));
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Right, RaylibApi.IsMouseButtonDown(RlMouse.Right));
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Middle, RaylibApi.IsMouseButtonDown(RlMouse.Middle));
+        var focused = RaylibApi.IsWindowFocused();
+        keysAndButtons.Read(input, focused, pointerInside: cursorDisabled || RaylibApi.IsCursorOnScreen());
         input.ScrollDelta = RaylibApi.GetMouseWheelMove();
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
         // (else the touch layer would count every mouse drag twice).
         input.SetTouches([]);
 
-        if (RaylibApi.IsKeyPressed(KeyboardKey.F11) ||
-            (RaylibApi.IsKeyPressed(KeyboardKey.Enter) && (RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt))))
+        if (keysAndButtons.WentDown(Key.F11) ||
+            (keysAndButtons.WentDown(Key.Enter) && (keysAndButtons.IsDown(Key.LeftAlt) || keysAndButtons.IsDown(Key.RightAlt))))
             RaylibApi.ToggleBorderlessWindowed();
-        if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
+        if (keysAndButtons.WentDown(Key.F12))
             pendingScreenshot = NextScreenshotPath();
 
         var app = world.App;
-        app.HasFocus = RaylibApi.IsWindowFocused();
+        app.HasFocus = focused;
         var width = Math.Max(1, RaylibApi.GetRenderWidth());
         var height = Math.Max(1, RaylibApi.GetRenderHeight());
         app.ScreenWidth = width;
@@ -191,6 +182,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
                 RaylibApi.EnableCursor();
             cursorDisabled = lockNow;
             cursorHidden = lockNow;
+            log.Info(lockNow ? "Cursor captured by the window" : "Cursor free");
             skipMouseDelta = true; // locking warps the cursor to the centre: that jump is not the player's motion
         }
 

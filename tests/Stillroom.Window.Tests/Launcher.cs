@@ -101,7 +101,7 @@ public static class Xdotool
         }
     }
 
-    private static string Run(params string[] arguments)
+    public static string Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments)

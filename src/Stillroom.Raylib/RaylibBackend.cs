@@ -109,6 +109,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         world.Audio.SampleRate = AudioOutput.SampleRate;
         audio = new AudioOutput(log);
         world.Graphics.Device = this;
+        world.Graphics.MaxTextureSize = GlLimits.MaxTextureSize();
         releaseTarget = ReleaseTarget;
         ApplyPacing();
     }

@@ -28,6 +28,12 @@ public sealed class Graphics
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
+    /// <summary>A texture side every desktop GPU of the last decade takes; the window's backend reports its own.</summary>
+    public const int CommonMaxTextureSize = 16384;
+
+    /// <summary>The longest side, in pixels, a texture may have on this device: larger pictures are scaled down on load.</summary>
+    public int MaxTextureSize { get; set; } = CommonMaxTextureSize;
+
     /// <summary>Light every lit surface gets whatever lamps are on.</summary>
     public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
 

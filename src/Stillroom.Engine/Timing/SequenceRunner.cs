@@ -118,6 +118,19 @@ public sealed class SequenceRunner
 
     private void Step(Sequence sequence)
     {
+        world.EnterHandler();
+        try
+        {
+            Advance(sequence);
+        }
+        finally
+        {
+            world.ExitHandler();
+        }
+    }
+
+    private void Advance(Sequence sequence)
+    {
         bool more;
         sequence.Executing = true;
         try
@@ -149,8 +162,6 @@ public sealed class SequenceRunner
             // Stopped during its own step (by itself, or with its object): Stop could not dispose it then.
             sequence.Routine.Dispose();
         }
-
-        world.AfterHandler();
     }
 
     private void RunDelayedCalls()

@@ -357,6 +357,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// <summary>Saves this frame as a PNG once it is drawn (before it is shown).</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>Screenshots that could not be saved (each has its error line in the log).</summary>
+    public int FailedScreenshots { get; private set; }
+
     // Always PNG, whatever the path's extension says.
     private unsafe void SaveScreenshot(string path)
     {
@@ -380,6 +383,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (png is null)
         {
             log.Error($"Cannot save the screenshot '{path}': the picture could not be encoded.");
+            FailedScreenshots++;
             return;
         }
 
@@ -394,6 +398,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Cannot save the screenshot '{path}': {e.Message}");
+            FailedScreenshots++;
         }
     }
 

@@ -88,6 +88,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
+    /// <summary>Writes to a stream the caller made (tests give one that fails like a full disk).</summary>
+    internal FileLogSink(Stream stream, string path, Action<string> reportFailure)
+    {
+        Path = path;
+        this.reportFailure = reportFailure;
+        writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
     public string Path { get; }
 
     /// <summary>A write has failed; nothing more goes to the file.</summary>

@@ -405,7 +405,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     // A fresh name per picture: never overwrite one the player already has.
     private string NextScreenshotPath()
     {
+#pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp}.png");
         for (var n = 2; File.Exists(path); n++)
             path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp} ({n}).png");

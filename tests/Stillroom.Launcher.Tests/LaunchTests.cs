@@ -13,6 +13,7 @@ public sealed class LaunchTests : IDisposable
     [InlineData("--log", "")]
     [InlineData("--log", "/dev/full")]
     [InlineData("--set", "window.width=abc")]
+    [InlineData("--log", "/proc/stillroom/test.log")]
     public void A_bad_value_exits_with_two_and_one_line_never_a_stack_trace(string option, string value)
     {
         var run = Game.Run(home, "--headless", "--fixed-dt", "0.02", "--quit-after", "0.1", option, value);

@@ -97,7 +97,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var reason = e is Engine.Platform.FileRefusedException refused ? refused.Reason : e.Message;
+            var reason = e is FileRefusedException refused ? refused.Reason : e.Message;
             var then = options.LogPath is null ? "the game goes on without it" : "nothing was started";
             Console.Error.WriteLine(LogText.Escape($"Cannot write the log file '{path}' ({reason}); {then}."));
             return null;

@@ -10,14 +10,22 @@ public static class Game
     /// <summary>The launcher's build output beside these tests (it is one of their references).</summary>
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Stillroom.dll");
 
-    public static Result Run(string home, params string[] arguments)
+    public static Result Run(string home, params string[] arguments) => RunAs(home, [], arguments);
+
+    /// <param name="wrapper">A command the game is started through, e.g. one that drops to another user.</param>
+    public static Result RunAs(string home, string[] wrapper, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var w in wrapper.Skip(1))
+            start.ArgumentList.Add(w);
+        if (wrapper.Length > 0)
+            start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(GameDll);
         foreach (var a in arguments)
             start.ArgumentList.Add(a);

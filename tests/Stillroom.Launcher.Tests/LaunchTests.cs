@@ -49,4 +49,29 @@ public sealed class LaunchTests : IDisposable
         Assert.Contains("Application quit", File.ReadAllText(first));
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
     }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_read_is_called_unreadable_not_broken()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var settings = Path.Combine(home, "config", "stillroom", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, """{ "window": { "width": 800 } }""");
+        // Root reads any file: the game then runs as "nobody", in a home it may write to.
+        var asRoot = Environment.UserName == "root";
+        if (asRoot)
+        {
+            foreach (var folder in new[] { home, Path.Combine(home, "config"), Path.GetDirectoryName(settings)! })
+                File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+        }
+
+        File.SetUnixFileMode(settings, UnixFileMode.None);
+        string[] wrapper = asRoot ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"] : [];
+        var run = Game.RunAs(home, wrapper, "--headless", "--fixed-dt", "0.02", "--quit-after", "0.1", "--log", Path.Combine(home, "run.log"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains($"ERROR Settings file '{settings}' cannot be read (permission denied); its values are ignored.", run.Output);
+        Assert.DoesNotContain("JSON", run.Output);
+    }
 }

@@ -221,11 +221,13 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var camera = world.Graphics.MainCamera;
         if (camera is not null)
         {
-            var source = CameraImage(width, height);
+            // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
+            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (width, height);
+            var source = CameraImage(imageWidth, imageHeight);
             var target = TargetFor(source)!;
             RaylibApi.BeginTextureMode(target.Target);
             RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
-            scene.DrawScene(camera, width, height);
+            scene.DrawScene(camera, imageWidth, imageHeight, width / (float)height);
             RaylibApi.EndTextureMode();
             FinishCameraImage(camera, source);
             scene.DrawOverlays(camera, width, height);
@@ -237,7 +239,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>The camera's components that take its finished image, chained through pooled targets; the last writes the screen.</summary>
+    /// <summary>
+    /// The camera's components that take its finished image, chained through pooled targets of the image's size;
+    /// the last writes the screen.
+    /// </summary>
     private void FinishCameraImage(Camera camera, RenderImage source)
     {
         var graphics = world.Graphics;
@@ -252,7 +257,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         for (var i = 0; i < imageHandlers.Count; i++)
         {
             var last = i == imageHandlers.Count - 1;
-            var output = last ? screen : graphics.Targets.GetTemporary(screen.Width, screen.Height);
+            var output = last ? screen : graphics.Targets.GetTemporary(source.Width, source.Height);
             graphics.RunCameraImage(imageHandlers[i], input, output);
             if (input != source)
                 graphics.Targets.ReleaseTemporary(input);

@@ -139,11 +139,14 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>Draws the scene into the current target (of <paramref name="width"/> × <paramref name="height"/> pixels).</summary>
-    public void DrawScene(Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the scene into the current target (of <paramref name="width"/> × <paramref name="height"/> pixels), for
+    /// a picture of <paramref name="aspect"/> (the window's: a small target is shown stretched over it).
+    /// </summary>
+    public void DrawScene(Camera camera, int width, int height, float aspect)
     {
         view = GlMath.View(camera);
-        projection = GlMath.Projection(camera, width / (float)Math.Max(1, height));
+        projection = GlMath.Projection(camera, aspect);
         cameraPosition = camera.Owner.Position;
         targetSize = new Vector2(width, height);
 

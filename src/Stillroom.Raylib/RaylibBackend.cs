@@ -65,6 +65,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private int appliedVSync = -1;
     private string? pendingScreenshot;
     private bool warnedScreenRead;
+    private readonly TextDrawer text;
+    private readonly char[] statsText = new char[256];
+    private int statsLength;
+    private long statsRefreshFrame;
+    private bool statsVisible;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
@@ -90,7 +95,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
-        var text = new TextDrawer(atlas);
+        text = new TextDrawer(atlas);
         canvases = new CanvasRenderer(text, resources);
         scene = new SceneRenderer(shaders, resources, text, canvases, white);
         fullScreenQuad = resources.Track(GpuMesh.Upload(new EngineMesh
@@ -162,6 +167,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             RaylibApi.ToggleBorderlessWindowed();
         if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
             pendingScreenshot = NextScreenshotPath();
+        // Read through the engine's keys, so a press shorter than a frame counts as one here too.
+        if (input.GetKeyDown(Key.F3))
+            statsVisible = !statsVisible;
 
         var app = world.App;
         app.HasFocus = RaylibApi.IsWindowFocused();
@@ -236,7 +244,33 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         // Each screen canvas as large as fits, centred: the same mapping the UI input module hit-tests with.
         foreach (var canvas in scene.ScreenCanvases)
             canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
+        if (statsVisible)
+            DrawStats(world, height);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>
+    public bool StatsVisible
+    {
+        get => statsVisible;
+        set => statsVisible = value;
+    }
+
+    // Refreshed a few times a second so the figures can be read; written into a buffer, never into a string.
+    private void DrawStats(World world, int height)
+    {
+        if (world.Stats.Frames >= statsRefreshFrame)
+        {
+            statsLength = FrameStats.Format(world.Stats.Summarize(), statsText, "\n");
+            statsRefreshFrame = world.Stats.Frames + 15;
+        }
+
+        var pixel = Math.Max(1, (int)MathF.Round(height / 360f));
+        var text = statsText.AsSpan(0, statsLength);
+        var size = text.Length == 0 ? Vector2.Zero : this.text.MeasureLines(text, pixel);
+        var margin = 4 * pixel;
+        RaylibApi.DrawRectangle(margin, margin, (int)size.X + (2 * margin), (int)size.Y + (2 * margin), new Raylib_cs.Color(0, 0, 0, 200));
+        this.text.DrawLines(text, new Vector2(2 * margin, 2 * margin), pixel, new Stillroom.Engine.Rendering.Color(0.85f, 1f, 0.85f));
     }
 
     /// <summary>
@@ -311,6 +345,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(program.Id);
+        world.Stats.CountDraw(2);
         program.FrameStamp = -1; // its shared uniforms are this copy's now
         program.SetMatrix(program.Mvp, Matrix4x4.Identity);
         program.SetMatrix(program.MatModel, Matrix4x4.Identity);

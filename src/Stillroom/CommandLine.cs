@@ -19,7 +19,7 @@ internal sealed class CommandLine
         Root = new RootCommand("Stillroom: a short first-person horror game about a survey at night.")
         {
             Headless, FixedDt, Seed, LogPath, QuitAfter, Set, Screenshot, ScreenshotAt,
-            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene,
+            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene, Stats,
         };
         Root.Validators.Add(r =>
         {
@@ -56,6 +56,8 @@ internal sealed class CommandLine
 
     private Option<bool> NoAds { get; } = new("--no-ads") { Description = "Turn the in-game ad network off (every ad load fails with no fill)." };
 
+    private Option<bool> Stats { get; } = new("--stats") { Description = "Write the frame counters (frame time p50/p99, fps, draws, triangles, GC) to the log every few seconds; F3 shows them in the window." };
+
     private Option<string?> TestScene { get; } = new("--test-scene") { Description = "Start a named test scene instead of the game (window tests).", HelpName = "NAME" };
 
     public LaunchOptions Read(ParseResult r) => new()
@@ -74,6 +76,7 @@ internal sealed class CommandLine
         NoRetro = r.GetValue(NoRetro),
         NoAds = r.GetValue(NoAds),
         TestScene = r.GetValue(TestScene),
+        Stats = r.GetValue(Stats),
     };
 
     private static void RequirePositive<T>(System.CommandLine.Parsing.OptionResult r, Option<T> option)

@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Exit code for a command line that cannot be used.</summary>
     private const int UsageError = 2;
 
+    /// <summary>How often --stats writes the frame counters, seconds of real time.</summary>
+    private const double StatsLogSeconds = 5;
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -74,6 +77,7 @@ public static class Program
                 QuitAfter = options.QuitAfter,
                 BeforeFrame = hands is null ? null : hands.Apply,
                 AfterFrame = Backends.AfterFrame(options, backend),
+                StatsLogSeconds = options.Stats ? StatsLogSeconds : null,
             });
             return host.Run();
         }

@@ -54,6 +54,9 @@ public sealed partial class World
 
     public Log Log { get; }
 
+    /// <summary>Frame counters (times, draws, allocation) the host and the backend keep.</summary>
+    public FrameStats Stats { get; } = new();
+
     public GameRandom Random { get; }
 
     public IPlatformServices Platform { get; }

@@ -16,10 +16,16 @@ internal sealed class CommandLine
                 r.AddError($"{ScreenshotAt.Name} must not be negative.");
         });
         Lang.AcceptOnlyFromAmong("en", "ru");
+        AudioOut.Validators.Add(r =>
+        {
+            // Only a .wav name: a slip of the keyboard must not replace some other file of the player's.
+            if (r.GetValue(AudioOut) is { } path && !path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"{AudioOut.Name} must name a .wav file.");
+        });
         Root = new RootCommand("Stillroom: a short first-person horror game about a survey at night.")
         {
             Headless, FixedDt, Seed, LogPath, QuitAfter, Set, Screenshot, ScreenshotAt,
-            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene,
+            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene, AudioOut,
         };
         Root.Validators.Add(r =>
         {
@@ -58,6 +64,8 @@ internal sealed class CommandLine
 
     private Option<string?> TestScene { get; } = new("--test-scene") { Description = "Start a named test scene instead of the game (window tests).", HelpName = "NAME" };
 
+    private Option<string?> AudioOut { get; } = new("--audio-out") { Description = "Record the game's mixed sound to PATH (16-bit stereo WAV), in real time or with --fixed-dt.", HelpName = "PATH.wav" };
+
     public LaunchOptions Read(ParseResult r) => new()
     {
         Headless = r.GetValue(Headless),
@@ -74,6 +82,7 @@ internal sealed class CommandLine
         NoRetro = r.GetValue(NoRetro),
         NoAds = r.GetValue(NoAds),
         TestScene = r.GetValue(TestScene),
+        AudioOutPath = r.GetValue(AudioOut),
     };
 
     private static void RequirePositive<T>(System.CommandLine.Parsing.OptionResult r, Option<T> option)

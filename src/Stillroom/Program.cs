@@ -44,6 +44,8 @@ public static class Program
         using var file = OpenLogFile(options, world.Log);
         var settings = LoadSettings(options, world.Log);
         var context = new GameContext(settings, options);
+        if (!MixRecording.TryOpen(options, out var wav))
+            return UsageError;
 
         IHostBackend backend;
         try
@@ -52,6 +54,7 @@ public static class Program
         }
         catch (BackendUnavailableException e)
         {
+            wav?.Dispose();
             Console.Error.WriteLine($"Stillroom cannot open its window: {e.Message}");
             return 1;
         }
@@ -62,20 +65,29 @@ public static class Program
             var firstScene = StillroomGame.FirstScene(context);
             if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
             {
+                wav?.Dispose();
                 Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {TestScene.WindowTest}, {TestScene.WindowTestPass}, {RetroTestScene.Name}).");
                 return UsageError;
             }
 
             world.Scenes.LoadNow(firstScene);
             var hands = options.Autoplay ? AutoplaySetup.Attach(world, options) : null;
+            var recorder = MixRecording.Start(wav, world, options);
             var host = new GameHost(world, backend, new HostOptions
             {
                 FixedDeltaTime = options.FixedDeltaTime,
                 QuitAfter = options.QuitAfter,
                 BeforeFrame = hands is null ? null : hands.Apply,
-                AfterFrame = Backends.AfterFrame(options, backend),
+                AfterFrame = MixRecording.AfterFrame(recorder, Backends.AfterFrame(options, backend)),
             });
-            return host.Run();
+            try
+            {
+                return host.Run();
+            }
+            finally
+            {
+                MixRecording.Finish(recorder, world.Log);
+            }
         }
     }
 

@@ -82,6 +82,26 @@ public static class AudioMath
         return (pan > 0 ? 1f - pan : 1f, pan < 0 ? 1f + pan : 1f);
     }
 
+    /// <summary>Below it the mix passes untouched; above it the limiter bends it toward <see cref="LimitCeiling"/>.</summary>
+    public const float LimitKnee = 0.6f;
+
+    /// <summary>The most the mix ever reaches: about -1.1 dBFS, so a pile-up of loud sounds never clips.</summary>
+    public const float LimitCeiling = 0.88f;
+
+    /// <summary>
+    /// The mix's soft limiter: identity up to the knee, then a tanh curve that leaves the knee with the same slope
+    /// and never reaches the ceiling. Quiet sound is never coloured; only peaks are rounded off.
+    /// </summary>
+    public static float Limit(float sample)
+    {
+        var magnitude = MathF.Abs(sample);
+        if (magnitude <= LimitKnee || float.IsNaN(sample))
+            return float.IsNaN(sample) ? 0f : sample;
+        const float room = LimitCeiling - LimitKnee;
+        var bent = LimitKnee + (room * MathF.Tanh((magnitude - LimitKnee) / room));
+        return MathF.CopySign(bent, sample);
+    }
+
     /// <summary>Channel gains of a voice: plain gain 1 and centre blended with the positional values by the spatial blend.</summary>
     public static (float Left, float Right) VoiceGains(float volume, float spatialBlend, float attenuation, float pan)
     {
@@ -124,6 +144,18 @@ public sealed class AudioSystem
     /// with game time after each frame. The first call of <see cref="Mix"/> sets it.
     /// </summary>
     public bool DeviceAttached { get; set; }
+
+    /// <summary>The backend opened a sound device that pulls the mix in real time.</summary>
+    public bool DeviceOpen { get; set; }
+
+    /// <summary>
+    /// The game's frames pace the mix (a recording run with a fixed frame time, or with no device): a sound device
+    /// must not pull it as well, or every voice would move on twice.
+    /// </summary>
+    public bool PacedByFrames { get; set; }
+
+    /// <summary>Hears every mixed buffer (the recording of the mix).</summary>
+    public IMixTap? Tap { get; set; }
 
     /// <summary>Overall gain applied to the mix.</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -191,7 +223,11 @@ public sealed class AudioSystem
         interleavedStereo.Clear();
         var frames = interleavedStereo.Length / 2;
         if (frames == 0 || Paused)
+        {
+            Tap?.Mixed(interleavedStereo);
             return;
+        }
+
         var hasListener = TryGetListener(out var listenerPosition, out var listenerRight);
         for (var v = 0; v < voices.Count; v++)
         {
@@ -213,7 +249,8 @@ public sealed class AudioSystem
         }
 
         for (var i = 0; i < interleavedStereo.Length; i++)
-            interleavedStereo[i] = Math.Clamp(interleavedStereo[i], -1f, 1f);
+            interleavedStereo[i] = AudioMath.Limit(interleavedStereo[i]);
+        Tap?.Mixed(interleavedStereo);
     }
 
     /// <summary>Adds one voice, resampled by linear interpolation at its pitch, and moves it on.</summary>

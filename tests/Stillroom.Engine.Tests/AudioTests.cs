@@ -156,14 +156,15 @@ public class AudioSystemTests
     [Fact]
     public void The_mixer_resamples_by_linear_interpolation_at_the_pitch_and_the_rate_ratio()
     {
-        var clip = new AudioClip("ramp", [0f, 1f, 0f, -1f], 1000);
+        // Kept under the limiter's knee, so what comes out is the interpolation alone.
+        var clip = new AudioClip("ramp", [0f, 0.5f, 0f, -0.5f], 1000);
         var (test, source) = Scene(clip);
         source.Pitch = 0.5f;
         source.Play();
         var buffer = new float[2 * 6];
         test.World.Audio.Mix(buffer);
         float[] left = [buffer[0], buffer[2], buffer[4], buffer[6], buffer[8], buffer[10]];
-        Assert.Equal([0f, 0.5f, 1f, 0.5f, 0f, -0.5f], left);
+        Assert.Equal([0f, 0.25f, 0.5f, 0.25f, 0f, -0.25f], left);
 
         test.World.Audio.SampleRate = 500; // the clip at twice the mixer's rate: every other sample
         source.Clip = new AudioClip("steps", [0.1f, 0.2f, 0.3f, 0.4f], 1000);

@@ -83,7 +83,7 @@ public static class AudioMath
     }
 
     /// <summary>Below it the mix passes untouched; above it the limiter bends it toward <see cref="LimitCeiling"/>.</summary>
-    public const float LimitKnee = 0.6f;
+    public const float LimitKnee = 0.8f;
 
     /// <summary>The most the mix ever reaches: about -1.1 dBFS, so a pile-up of loud sounds never clips.</summary>
     public const float LimitCeiling = 0.88f;
@@ -334,7 +334,7 @@ public sealed class AudioSystem
     /// <summary>After each frame: without a device, voices move on by the frame's game time; finished voices are dropped.</summary>
     internal void Update()
     {
-        if (!DeviceAttached && !Paused)
+        if (!DeviceAttached && !PacedByFrames && !Paused)
         {
             var delta = world.Time.DeltaTime;
             var now = world.Time.Now;

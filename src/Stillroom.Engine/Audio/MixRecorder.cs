@@ -18,7 +18,8 @@ public sealed class MixRecorder : IMixTap, IDisposable
     private readonly AudioSystem audio;
     private readonly WavWriter writer;
     private readonly float[] chunk = new float[ChunkFrames * 2];
-    private double owed;
+    private double seconds;
+    private long mixed;
 
     public MixRecorder(AudioSystem audio, WavWriter writer, bool pacedByFrames)
     {
@@ -40,9 +41,10 @@ public sealed class MixRecorder : IMixTap, IDisposable
     {
         if (!PacedByFrames)
             return;
-        owed += frameSeconds * (double)writer.SampleRate;
-        var frames = (long)owed;
-        owed -= frames;
+        // Counted from the total time, rounded: float frame times then neither lose nor gain a sample over a run.
+        seconds += frameSeconds;
+        var frames = (long)Math.Round(seconds * writer.SampleRate) - mixed;
+        mixed += Math.Max(0, frames);
         while (frames > 0)
         {
             var n = (int)Math.Min(frames, ChunkFrames);

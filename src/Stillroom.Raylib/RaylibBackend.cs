@@ -113,6 +113,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }));
         world.Audio.SampleRate = AudioOutput.SampleRate;
         audio = new AudioOutput(log);
+        world.Audio.DeviceOpen = audio.IsOpen;
         world.Graphics.Device = this;
         releaseTarget = ReleaseTarget;
         ApplyPacing();

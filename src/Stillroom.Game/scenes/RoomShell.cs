@@ -229,7 +229,7 @@ public static class RoomShell
         var animator = hud.Add(new Animator());
         animator.AddState(PromptState("In", promptPosition, 0f, 1f));
         animator.AddState(PromptState("Out", promptPosition, 1f, 0f));
-        var source = hud.Add(new AudioSource { SpatialBlend = 0f });
+        var source = hud.Add(new AudioSource { SpatialBlend = 0f, Bus = AudioBus.Music, Volume = 0.6f });
 
         // A small dot at the centre of the view: the pointer while the cursor is locked.
         var hudCanvas = world.CreateObject("HUD Canvas", hud);

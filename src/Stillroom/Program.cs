@@ -62,7 +62,7 @@ public static class Program
             var firstScene = StillroomGame.FirstScene(context);
             if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
             {
-                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {TestScene.WindowTest}, {TestScene.WindowTestPass}, {RetroTestScene.Name}).");
+                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {TestScene.WindowTest}, {TestScene.WindowTestPass}, {TestScene.WindowTestStrip}, {RetroTestScene.Name}).");
                 return UsageError;
             }
 

@@ -19,6 +19,17 @@ public static class TestScene
     /// <summary>The same scene seen through a camera pass: shrunk to a quarter with point filtering, then tinted by a shader by name.</summary>
     public const string WindowTestPass = "window-test-pass";
 
+    /// <summary>The same scene with a strip kept under the view, as a banner keeps it: the view above, nothing of the game in the strip.</summary>
+    public const string WindowTestStrip = "window-test-strip";
+
+    /// <summary>Height of that strip, window pixels.</summary>
+    public const int StripHeight = 120;
+
+    /// <summary>Side of the square that a whole-window canvas draws in the strip's right-hand corner.</summary>
+    public const int StripMarkSize = 40;
+
+    public static readonly Color StripMark = new(1f, 0f, 1f);
+
     public const string BrokenShader = "Test/Broken";
 
     public const string MissingShader = "Test/Missing";
@@ -47,6 +58,9 @@ public static class TestScene
                 return true;
             case WindowTestPass:
                 world.Scenes.Register(BuildIndex, name, BuildWindowTestPass);
+                return true;
+            case WindowTestStrip:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTestStrip);
                 return true;
             case RetroTestScene.Name:
                 // Registered at the game's start-up, with the run's settings.
@@ -106,6 +120,18 @@ public static class TestScene
 
         var speaker = world.CreateObject("Speaker");
         speaker.Add(new AudioSource { Clip = Tone(440, 1f), Loop = true, PlayOnStart = true, Volume = 0.2f });
+    }
+
+    public static void BuildWindowTestStrip(World world)
+    {
+        BuildWindowTest(world);
+        world.Graphics.ViewInsetBottom = StripHeight;
+        // A HUD bar that runs off the bottom of its canvas: the view must cut it off at the strip.
+        Element(world, world.FindObject("HUD")!, new UIImage { Rect = new UIRect(0, 690, 1280, 200), Color = Color.White });
+        // A canvas over the whole window may draw in the strip.
+        var mark = world.CreateObject("Strip Mark");
+        mark.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, CoversWindow = true });
+        Element(world, mark, new UIImage { Rect = new UIRect(1280 - StripMarkSize, 720 - StripMarkSize, StripMarkSize, StripMarkSize), Color = StripMark });
     }
 
     public static void BuildWindowTestPass(World world)

@@ -56,7 +56,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly World world;
     private readonly X11Display? display;
     private readonly DesktopInput keysAndButtons;
-    private ScreenImage screen = new(1, 1);
+    private ScreenImage screen = new(default, 1);
     private RenderImage? cameraImage;
     private bool drawing;
     private bool cursorDisabled;
@@ -66,6 +66,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private int appliedVSync = -1;
     private string? pendingScreenshot;
     private bool warnedScreenRead;
+    private readonly TextDrawer text;
+    private readonly char[] statsText = new char[256];
+    private int statsLength;
+    private long statsRefreshFrame;
+    private bool statsVisible;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
@@ -96,7 +101,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
-        var text = new TextDrawer(atlas);
+        text = new TextDrawer(atlas);
         canvases = new CanvasRenderer(text, resources);
         scene = new SceneRenderer(shaders, resources, text, canvases, white);
         fullScreenQuad = resources.Track(GpuMesh.Upload(new EngineMesh
@@ -108,6 +113,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }));
         world.Audio.SampleRate = AudioOutput.SampleRate;
         audio = new AudioOutput(log);
+        world.Audio.DeviceOpen = audio.IsOpen;
         world.Graphics.Device = this;
         world.Graphics.MaxTextureSize = GlLimits.MaxTextureSize();
         releaseTarget = ReleaseTarget;
@@ -160,6 +166,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             RaylibApi.ToggleBorderlessWindowed();
         if (keysAndButtons.WentDown(Key.F12))
             pendingScreenshot = NextScreenshotPath();
+        // Read through the engine's keys, so a press shorter than a frame counts as one here too.
+        if (input.GetKeyDown(Key.F3))
+            statsVisible = !statsVisible;
 
         var app = world.App;
         app.HasFocus = focused;
@@ -202,17 +211,19 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var delta = RaylibApi.GetMouseDelta() * scale;
         input.MouseDelta = skipMouseDelta ? Vector2.Zero : delta;
         skipMouseDelta = false;
-        input.MousePosition = cursorDisabled ? new Vector2(width / 2f, height / 2f) : RaylibApi.GetMousePosition() * scale;
+        // A locked cursor rests at the centre of the game view, where the crosshair is.
+        input.MousePosition = cursorDisabled ? world.Graphics.ViewRect.Center : RaylibApi.GetMousePosition() * scale;
     }
 
     // ---- drawing ---------------------------------------------------------------------------------
 
     public void Render(World world)
     {
-        var width = world.App.ScreenWidth;
-        var height = world.App.ScreenHeight;
-        if (screen.Width != width || screen.Height != height)
-            screen = new ScreenImage(width, height);
+        // The game view: the window less a strip kept under it. Every pass below takes it from here.
+        var view = world.Graphics.ViewRect;
+        var windowHeight = Math.Max(1, world.App.ScreenHeight);
+        if (screen.View != view || screen.WindowHeight != windowHeight)
+            screen = new ScreenImage(view, windowHeight);
         RaylibApi.BeginDrawing();
         drawing = true;
         scene.Prepare(world);
@@ -220,23 +231,73 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var camera = world.Graphics.MainCamera;
         if (camera is not null)
         {
-            var source = CameraImage(width, height);
+            // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
+            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
+            var source = CameraImage(imageWidth, imageHeight);
             var target = TargetFor(source)!;
             RaylibApi.BeginTextureMode(target.Target);
             RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
-            scene.DrawScene(camera, width, height);
+            scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
             RaylibApi.EndTextureMode();
             FinishCameraImage(camera, source);
-            scene.DrawOverlays(camera, width, height);
+            screen.BeginDrawingInView();
+            scene.DrawOverlays(camera, view.Width, view.Height);
+            screen.EndDrawingInView(world.App.ScreenWidth);
         }
 
-        // Each screen canvas as large as fits, centred: the same mapping the UI input module hit-tests with.
+        // Each screen canvas as large as fits in its region, centred: the same mapping the UI input module
+        // hit-tests with. Canvases of the game view are clipped to it, so nothing of them covers the strip under it.
+        var clipped = false;
         foreach (var canvas in scene.ScreenCanvases)
+        {
+            if (clipped == canvas.CoversWindow)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (clipped)
+                    Rlgl.DisableScissorTest();
+                else
+                    screen.ClipToView();
+                clipped = !clipped;
+            }
+
             canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
+        }
+
         Rlgl.DrawRenderBatchActive();
+        if (clipped)
+            Rlgl.DisableScissorTest();
+        if (statsVisible)
+            DrawStats(world, windowHeight);
     }
 
-    /// <summary>The camera's components that take its finished image, chained through pooled targets; the last writes the screen.</summary>
+    /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>
+    public bool StatsVisible
+    {
+        get => statsVisible;
+        set => statsVisible = value;
+    }
+
+    // Refreshed a few times a second so the figures can be read; written into a buffer, never into a string.
+    private void DrawStats(World world, int height)
+    {
+        if (world.Stats.Frames >= statsRefreshFrame)
+        {
+            statsLength = FrameStats.Format(world.Stats.Summarize(), statsText, "\n");
+            statsRefreshFrame = world.Stats.Frames + 15;
+        }
+
+        var pixel = Math.Max(1, (int)MathF.Round(height / 360f));
+        var text = statsText.AsSpan(0, statsLength);
+        var size = text.Length == 0 ? Vector2.Zero : this.text.MeasureLines(text, pixel);
+        var margin = 4 * pixel;
+        RaylibApi.DrawRectangle(margin, margin, (int)size.X + (2 * margin), (int)size.Y + (2 * margin), new Raylib_cs.Color(0, 0, 0, 200));
+        this.text.DrawLines(text, new Vector2(2 * margin, 2 * margin), pixel, new Stillroom.Engine.Rendering.Color(0.85f, 1f, 0.85f));
+    }
+
+    /// <summary>
+    /// The camera's components that take its finished image, chained through pooled targets of the image's size;
+    /// the last writes the screen.
+    /// </summary>
     private void FinishCameraImage(Camera camera, RenderImage source)
     {
         var graphics = world.Graphics;
@@ -251,7 +312,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         for (var i = 0; i < imageHandlers.Count; i++)
         {
             var last = i == imageHandlers.Count - 1;
-            var output = last ? screen : graphics.Targets.GetTemporary(screen.Width, screen.Height);
+            var output = last ? screen : graphics.Targets.GetTemporary(source.Width, source.Height);
             graphics.RunCameraImage(imageHandlers[i], input, output);
             if (input != source)
                 graphics.Targets.ReleaseTemporary(input);
@@ -299,12 +360,16 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var to = TargetFor(destination);
         var program = shaders.FullScreen(material?.ShaderName ?? BuiltInShaders.Blit);
         Rlgl.DrawRenderBatchActive();
+        var view = destination as ScreenImage;
         if (to is not null)
             RaylibApi.BeginTextureMode(to.Target);
+        else
+            view?.BeginDrawingInView();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(program.Id);
+        world.Stats.CountDraw(2);
         program.FrameStamp = -1; // its shared uniforms are this copy's now
         program.SetMatrix(program.Mvp, Matrix4x4.Identity);
         program.SetMatrix(program.MatModel, Matrix4x4.Identity);
@@ -323,6 +388,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.EnableBackfaceCulling();
         if (to is not null)
             RaylibApi.EndTextureMode();
+        else
+            view?.EndDrawingInView(world.App.ScreenWidth);
     }
 
     // ---- presenting ------------------------------------------------------------------------------
@@ -356,6 +423,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// <summary>Saves this frame as a PNG once it is drawn (before it is shown).</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>Screenshots that could not be saved (each has its error line in the log).</summary>
+    public int FailedScreenshots { get; private set; }
+
     // Always PNG, whatever the path's extension says.
     private unsafe void SaveScreenshot(string path)
     {
@@ -379,6 +449,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (png is null)
         {
             log.Error($"Cannot save the screenshot '{path}': the picture could not be encoded.");
+            FailedScreenshots++;
             return;
         }
 
@@ -393,13 +464,16 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Cannot save the screenshot '{path}': {e.Message}");
+            FailedScreenshots++;
         }
     }
 
     // A fresh name per picture: never overwrite one the player already has.
     private string NextScreenshotPath()
     {
+#pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp}.png");
         for (var n = 2; File.Exists(path); n++)
             path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp} ({n}).png");
@@ -439,6 +513,37 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         display?.Dispose(); // only now: see X11Display
     }
 
-    /// <summary>The window itself, as the last destination of a camera's image.</summary>
-    private sealed class ScreenImage(int width, int height) : RenderImage(width, height);
+    /// <summary>The game view in the window, as the last destination of a camera's image.</summary>
+    private sealed class ScreenImage(PixelRect view, int windowHeight) : RenderImage(Math.Max(1, view.Width), Math.Max(1, view.Height))
+    {
+        public PixelRect View { get; } = view;
+
+        public int WindowHeight { get; } = windowHeight;
+
+        // GL counts rows from the bottom of the window.
+        private int GlY => WindowHeight - View.Bottom;
+
+        /// <summary>Draws from here on land in the view: its viewport, and its pixels for raylib's 2D matrices.</summary>
+        public void BeginDrawingInView()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(View.X, GlY, Width, Height);
+            SceneRenderer.Restore2D(Width, Height);
+        }
+
+        /// <summary>Back to the whole window.</summary>
+        public void EndDrawingInView(int windowWidth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, windowWidth, WindowHeight);
+            SceneRenderer.Restore2D(windowWidth, WindowHeight);
+        }
+
+        /// <summary>Nothing drawn from here on leaves the view (window pixels, no change of matrices).</summary>
+        public void ClipToView()
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(View.X, GlY, Width, Height);
+        }
+    }
 }

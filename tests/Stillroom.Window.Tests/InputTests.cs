@@ -149,13 +149,9 @@ public partial class InputTests
     private static int Count(string log, string text) => LogText(log).Split('\n').Count(l => l.Contains(text));
 
     // Well apart, so each press is its own (the game runs at its normal pace, in real time).
-    private static void Pause() => Thread.Sleep(300);
+    private static void Pause() => Launcher.RealTimePause(TimeSpan.FromMilliseconds(300));
 
-    private static void WaitFor(Func<bool> done, Process game)
-    {
-        for (var i = 0; i < 100 && !done() && !game.HasExited; i++)
-            Thread.Sleep(50); // another process: nothing to step by hand
-    }
+    private static void WaitFor(Func<bool> done, Process game) => Launcher.WaitFor(done, game, TimeSpan.FromSeconds(5));
 
     private static string Number(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 }

@@ -30,6 +30,16 @@ public static class TestScene
 
     /// <summary>Where the picture-test scene's canvas shows its marked picture, canvas pixels (1280 x 720).</summary>
     public static readonly UIRect MarkedPictureRect = new(1040, 40, 192, 240);
+    /// <summary>The same scene with a strip kept under the view, as a banner keeps it: the view above, nothing of the game in the strip.</summary>
+    public const string WindowTestStrip = "window-test-strip";
+
+    /// <summary>Height of that strip, window pixels.</summary>
+    public const int StripHeight = 120;
+
+    /// <summary>Side of the square that a whole-window canvas draws in the strip's right-hand corner.</summary>
+    public const int StripMarkSize = 40;
+
+    public static readonly Color StripMark = new(1f, 0f, 1f);
 
     public const string BrokenShader = "Test/Broken";
 
@@ -65,6 +75,9 @@ public static class TestScene
                 return true;
             case PictureTest:
                 world.Scenes.Register(BuildIndex, name, BuildPictureTest);
+                return true;
+            case WindowTestStrip:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTestStrip);
                 return true;
             case RetroTestScene.Name:
                 // Registered at the game's start-up, with the run's settings.
@@ -179,6 +192,18 @@ public static class TestScene
         }
 
         return new Texture(width, height, pixels) { Name = "marked picture", Filter = FilterMode.Point };
+    }
+
+    public static void BuildWindowTestStrip(World world)
+    {
+        BuildWindowTest(world);
+        world.Graphics.ViewInsetBottom = StripHeight;
+        // A HUD bar that runs off the bottom of its canvas: the view must cut it off at the strip.
+        Element(world, world.FindObject("HUD")!, new UIImage { Rect = new UIRect(0, 690, 1280, 200), Color = Color.White });
+        // A canvas over the whole window may draw in the strip.
+        var mark = world.CreateObject("Strip Mark");
+        mark.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, CoversWindow = true });
+        Element(world, mark, new UIImage { Rect = new UIRect(1280 - StripMarkSize, 720 - StripMarkSize, StripMarkSize, StripMarkSize), Color = StripMark });
     }
 
     public static void BuildWindowTestPass(World world)

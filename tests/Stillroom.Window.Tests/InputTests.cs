@@ -106,6 +106,33 @@ public partial class InputTests
         Directory.Delete(home, recursive: true);
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void WithoutAHomeFolderF12SavesNothingAnywhere()
+    {
+        Display.Require();
+        var folder = TempFolder();
+        var log = Path.Combine(folder, "log.txt");
+        var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length;
+        var run = Launcher.Run(
+            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
+            TimeSpan.FromSeconds(90),
+            env => env["HOME"] = Path.Combine(folder, "no such home"),
+            game =>
+            {
+                Xdotool.PressUntil(game, "F12", () => LogText(log).Contains("Pressed: F12 key down"), TimeSpan.FromSeconds(20));
+                WaitFor(() => LogText(log).Contains("Cannot save the screenshot"), game);
+                game.Kill();
+            });
+
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.Contains("ERROR Cannot save the screenshot: there is no pictures or home folder"));
+        Assert.DoesNotContain(lines, l => l.Contains("Screenshot saved"));
+        Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length);
+        Assert.False(Directory.Exists(Path.Combine(folder, "no such home")), "the game made the missing home folder");
+        _ = run;
+        Directory.Delete(folder, recursive: true);
+    }
+
     /// <summary>The test scene's Yes button, in window pixels.</summary>
     private static Vector2 YesButtonOnScreen()
     {

@@ -60,6 +60,11 @@ public sealed class AdOverlay : AdSurface
 
     public string Headline => headline.Text;
 
+    /// <summary>The line over the ad and the countdown as they read now.</summary>
+    public string LabelText => label.Text;
+
+    public string CountdownText => countdown.Text;
+
     private bool built;
 
     protected override void OnCreate() => Build();

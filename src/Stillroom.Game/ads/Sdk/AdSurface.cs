@@ -23,6 +23,9 @@ public abstract class AdSurface : Component
 
     protected UIText BadgeText { get; private set; } = null!;
 
+    /// <summary>The mark on the ad's corner as it reads now ("AD").</summary>
+    public string MarkText => BadgeText.Text;
+
     /// <summary>Whether the window has changed size since the last layout.</summary>
     protected bool WindowResized =>
         World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Props;
 
@@ -69,6 +70,9 @@ public sealed class ThunderGenerator : Component
         holder.Position = pos;
         var source = holder.Add(new AudioSource());
         source.Clip = clip;
+        // The storm's caption travels with each thunder (the template is never played itself).
+        if (audioSource.IsAlive() && audioSource.Owner.Get<CaptionedSound>() is { } caption)
+            holder.Add(new CaptionedSound { key = caption.key, clip = caption.clip });
         source.Play();
         Destroy(holder, clip.Length);
         return source;

@@ -11,5 +11,6 @@ public static class RoomScene
         RoomShell.Build(world, context, props);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
         Locale.LanguagePick.AddTo(world, context);
+        Player.CaptionLine.AddToRoom(world, context.Settings.Accessibility);
     }
 }

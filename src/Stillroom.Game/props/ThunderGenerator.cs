@@ -24,6 +24,9 @@ public sealed class ThunderGenerator : Component
 
     public List<AudioClip> thunderSounds = [];
 
+    /// <summary>The flash each thunder brings; none: thunder only.</summary>
+    public Lightning? lightning;
+
     protected override void OnStart()
     {
         audioSource = Owner.GetInChildren<AudioSource>()!;
@@ -38,6 +41,7 @@ public sealed class ThunderGenerator : Component
 
     public void Thunder()
     {
+        lightning.OrNull()?.Strike();
         var a = World.Random.Range(-Spread, Spread);
         var b = World.Random.Range(-Spread, Spread);
         audioSource.Owner.Position = new Vector3(a, 0f, b);

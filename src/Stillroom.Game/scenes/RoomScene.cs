@@ -10,7 +10,6 @@ public static class RoomScene
         var props = RoomProps.Build(world, context);
         RoomShell.Build(world, context, props);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
-        Locale.LanguagePick.AddTo(world, context);
-        Player.CaptionLine.AddToRoom(world, context.Settings.Accessibility);
+        RoomComforts.Build(world, context);
     }
 }

@@ -4,6 +4,7 @@ using Stillroom.Engine.Rendering;
 using Stillroom.Game.Locale;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
+using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Scenes;
 
@@ -21,6 +22,8 @@ public static class RoomComforts
         foreach (var clock in world.FindAll<AlarmClock>())
             clock.reducedFlashing = accessibility.ReducedFlashing;
         AddLightning(world, accessibility.ReducedFlashing);
+        if (world.FindFirst<Camera>() is { IsMain: true } camera)
+            camera.Owner.Add(new BrightnessPass { settings = accessibility });
     }
 
     private static void AddLightning(World world, bool reducedFlashing)

@@ -71,12 +71,12 @@ public sealed class BrightnessCalibration : Component
             Part("Mark Body", new UIRect(560, 296, 160, 170)),
         ];
 
-        Line(world, screen, "Hint", 500, 32, UiText.Get("calibration.hint", Language.English), 26, 0.8f);
-        Line(world, screen, "Hint Russian", 534, 32, UiText.Get("calibration.hint", Language.Russian), 26, 0.8f);
+        Line(world, screen, "Hint", 486, 32, UiText.Get("calibration.hint", Language.English), 26, 0.8f);
+        Line(world, screen, "Hint Russian", 520, 32, UiText.Get("calibration.hint", Language.Russian), 26, 0.8f);
         var track = new UIRect(440, 600, 400, 6);
         world.CreateObject("Track", screen).Add(new UIImage { Rect = track, Color = new Color(0.35f, 0.35f, 0.35f) });
         var knob = world.CreateObject("Knob", screen).Add(new UIImage { Rect = new UIRect(0, 590, 12, 26), Color = new Color(0.85f, 0.85f, 0.8f) });
-        var value = Line(world, screen, "Value", 560, 30, "", 24, 0.85f);
+        var value = Line(world, screen, "Value", 562, 28, "", 24, 0.85f);
         Line(world, screen, "Keys", 650, 24, UiText.Get("calibration.keys", Language.English), 18, 0.55f);
         Line(world, screen, "Keys Russian", 676, 24, UiText.Get("calibration.keys", Language.Russian), 18, 0.55f);
 

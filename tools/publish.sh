@@ -2,15 +2,15 @@
 # Builds the game for players: one self-contained executable (no .NET needed on their machine), the raylib
 # native library beside it, and the shipped settings.json, in artifacts/publish/RID/.
 #
-#   tools/publish.sh linux-x64 | win-x64 | osx-arm64
+#   tools/publish.sh linux-x64 | win-x64 | osx-arm64 [OUTPUT-FOLDER]
 set -euo pipefail
 
 usage() {
-    echo "usage: tools/publish.sh linux-x64|win-x64|osx-arm64" >&2
+    echo "usage: tools/publish.sh linux-x64|win-x64|osx-arm64 [OUTPUT-FOLDER]" >&2
     exit 2
 }
 
-[ $# -eq 1 ] || usage
+[ $# -eq 1 ] || [ $# -eq 2 ] || usage
 rid="$1"
 # The RID becomes part of a path and of the build's arguments: only the known ones are taken.
 case "$rid" in
@@ -21,7 +21,7 @@ case "$rid" in
 esac
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-out="$root/artifacts/publish/$rid"
+out="${2:-$root/artifacts/publish/$rid}"
 rm -rf -- "$out"
 mkdir -p -- "$out"
 

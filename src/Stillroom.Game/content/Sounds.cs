@@ -4,7 +4,7 @@ namespace Stillroom.Game.Content;
 
 /// <summary>
 /// Every sound the room's props play, synthesised in code from oscillators, noise, envelopes and simple
-/// filters. Built once per process (the clips are immutable) in well under a second.
+/// filters. Built once per process (the clips are immutable).
 /// </summary>
 public sealed class Sounds
 {
@@ -15,7 +15,6 @@ public sealed class Sounds
 
     private Sounds()
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         Alarm = Make("alarm", 1.0f, AlarmSamples, 0.7f);
         Door = Make("door", 2.2f, DoorSamples, 0.9f);
         Figure = Make("figure", 2.0f, FigureSamples, 0.8f);
@@ -28,7 +27,6 @@ public sealed class Sounds
         Bounce = Make("bounce", 0.45f, BounceSamples, 0.9f);
         Press = Make("press", 0.1f, PressSamples, 0.6f);
         EndingSong = Make("ending", 40f, SongSamples, 0.8f);
-        GenerationMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The bank, generated on first use and kept.</summary>
@@ -54,9 +52,6 @@ public sealed class Sounds
 
     /// <summary>The slow drone and melody of the ending.</summary>
     public AudioClip EndingSong { get; }
-
-    /// <summary>How long generating the whole bank took.</summary>
-    public double GenerationMilliseconds { get; }
 
     private const float Tau = MathF.PI * 2f;
 

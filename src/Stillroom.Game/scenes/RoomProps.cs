@@ -28,7 +28,6 @@ public static class RoomProps
     public static RoomPropsRefs Build(World world, GameContext context)
     {
         var sounds = Sounds.Shared;
-        world.Log.Info($"Room sounds ready ({sounds.GenerationMilliseconds:0} ms to make)");
 
         BuildHoldPoint(world);
         BuildBedsideClock(world, sounds);

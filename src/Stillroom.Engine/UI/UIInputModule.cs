@@ -47,6 +47,9 @@ public class UIInputModule : Component
     /// <summary>The mouse pointer's state as of the last processed frame.</summary>
     public PointerEventData Pointer => pointer;
 
+    /// <summary>Menus are what the player uses while the game is paused.</summary>
+    protected internal override bool UpdatesWhilePaused => true;
+
     protected internal override void OnUpdate() => Process();
 
     /// <summary>One pass of the steps, as each frame runs it.</summary>

@@ -73,15 +73,30 @@ public class InputActionTests
     [Theory]
     [InlineData(0.10f, 0.15f, 0f)] // inside the dead zone: nothing
     [InlineData(1.00f, 0.15f, 10f * 0.02f)] // full push: sensitivity × frame time
-    [InlineData(-1.00f, 0.15f, -10f * 0.02f)]
+    [InlineData(-1.00f, 0.15f, 0f)] // pushed the other way: that is another action
     [InlineData(0.575f, 0.15f, 0.5f * 10f * 0.02f)] // halfway between the zone's edge and the end
     [InlineData(0.30f, 0.0f, 0.3f * 10f * 0.02f)]
     public void A_stick_turns_an_axis_action_at_its_sensitivity_past_the_dead_zone(float stick, float deadZone, float expected)
     {
-        var (test, map) = MapWith(("look.x", [InputBinding.PointerX, InputBinding.Of(GamepadAxis.RightX, 1), InputBinding.Of(GamepadAxis.RightX, -1)]));
+        var (test, map) = MapWith(("look.right", [InputBinding.Of(GamepadAxis.RightX, 1), InputBinding.Of(Key.Right)]));
         map.StickDeadZone = deadZone;
         test.Step(1, () => test.World.Input.SetVirtualGamepadAxis(GamepadAxis.RightX, stick));
-        Assert.Equal(expected, map.ReadAxis("look.x", 0.02f), 4);
+        Assert.Equal(expected, map.ReadAxis("look.right", 0.02f), 4);
+    }
+
+    [Fact]
+    public void A_key_on_an_axis_action_is_a_full_push_and_the_release_of_the_last_held_control_is_one_up()
+    {
+        var (test, map) = MapWith(("look.right", [InputBinding.Of(GamepadAxis.RightX, 1), InputBinding.Of(Key.Right)]));
+        test.Step(1, () => test.World.Input.SetKey(Key.Right, true));
+        Assert.Equal(10f * 0.02f, map.ReadAxis("look.right", 0.02f), 4);
+        test.Step(1, () => test.World.Input.SetVirtualGamepadAxis(GamepadAxis.RightX, 1f));
+        test.Step(1, () => test.World.Input.SetKey(Key.Right, false));
+        Assert.False(map.WentUp("look.right")); // the stick still holds it
+        test.Step(1, () => test.World.Input.SetVirtualGamepadAxis(GamepadAxis.RightX, 0f));
+        Assert.True(map.WentUp("look.right"));
+        test.Step(1);
+        Assert.False(map.WentUp("look.right"));
     }
 
     [Fact]

@@ -34,10 +34,17 @@ public sealed class InputActionMap
     private readonly Dictionary<string, InputAction> byName = new(StringComparer.Ordinal);
     private readonly List<InputAction> actions = [];
 
+    /// <summary>
+    /// The pointer's primary button: what presses UI buttons and uses things under the pointer. Every map has it,
+    /// bound to the left mouse button; a game may add controls (a gamepad button) or rebind it.
+    /// </summary>
+    public const string Primary = "primary";
+
     public InputActionMap(InputState input, TouchControls touch)
     {
         this.input = input;
         this.touch = touch;
+        Define(Primary, InputBinding.Of(MouseButton.Left));
     }
 
     /// <summary>Share of a stick's travel around its centre that reads as nothing (worn sticks drift there).</summary>
@@ -91,9 +98,26 @@ public sealed class InputActionMap
         return false;
     }
 
+    /// <summary>The action was held in the frame before and none of its controls is held now.</summary>
+    public bool WentUp(string name)
+    {
+        if (!byName.TryGetValue(name, out var action))
+            return false;
+        var before = false;
+        foreach (var b in action.Editable)
+        {
+            if (Held(b))
+                return false;
+            before |= HeldBefore(b);
+        }
+
+        return before;
+    }
+
     /// <summary>
-    /// An axis action's value this frame: pointer motion as it is (already a per-frame amount) plus the stick's
-    /// dead-zoned push times <see cref="StickSensitivity"/> times the frame time; a key counts as a full push.
+    /// An axis action's value this frame: pointer motion as it is (signed, already a per-frame amount) plus the
+    /// dead-zoned push of its sticks in their bound directions (0 to 1, a key is a full push) times
+    /// <see cref="StickSensitivity"/> times the frame time. Opposite directions are two actions.
     /// </summary>
     public float ReadAxis(string name, float deltaTime)
     {
@@ -106,7 +130,7 @@ public sealed class InputActionMap
             if (b.Kind == BindingKind.PointerMotion)
                 pointer += touch.GetAxis(b.Code == 0 ? TouchControls.AxisX : TouchControls.AxisY);
             else
-                rate += Push(b) * b.Direction;
+                rate += Push(b);
         }
 
         return pointer + (Math.Clamp(rate, -1f, 1f) * StickSensitivity * deltaTime);
@@ -228,6 +252,15 @@ public sealed class InputActionMap
         BindingKind.GamepadAxis => input.GetGamepadAxis((GamepadAxis)b.Code) * b.Direction >= InputBinding.PressThreshold,
         BindingKind.PointerMotion => false,
         _ => Push(b) > 0f,
+    };
+
+    private bool HeldBefore(InputBinding b) => b.Kind switch
+    {
+        BindingKind.Key => input.GetKeyBefore((Key)b.Code),
+        BindingKind.MouseButton => input.GetMouseButtonBefore((MouseButton)b.Code),
+        BindingKind.GamepadButton => input.GetGamepadButtonBefore((GamepadButton)b.Code),
+        BindingKind.GamepadAxis => input.GetGamepadAxisBefore((GamepadAxis)b.Code) * b.Direction >= InputBinding.PressThreshold,
+        _ => false,
     };
 
     private bool WentDown(InputBinding b) => b.Kind switch

@@ -138,6 +138,13 @@ public sealed class InputState
     /// <summary>The key went down during this frame.</summary>
     public bool GetKeyDown(Key key) => keysTapped[(int)key] || (GetKey(key) && !keysBefore[(int)key]);
 
+    /// <summary>The key was down in the frame before this one.</summary>
+    public bool GetKeyBefore(Key key) => keysBefore[(int)key];
+
+    public bool GetMouseButtonBefore(MouseButton button) => buttonsBefore[(int)button];
+
+    public bool GetGamepadButtonBefore(GamepadButton button) => padButtonsBefore[(int)button];
+
     public bool GetMouseButton(MouseButton button) => buttons[(int)button] || virtualButtons[(int)button];
 
     public bool GetMouseButtonDown(MouseButton button) => GetMouseButton(button) && !buttonsBefore[(int)button];

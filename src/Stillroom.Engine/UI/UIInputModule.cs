@@ -125,14 +125,14 @@ public class UIInputModule : Component
     {
         if (data.PressedOn is not null && !data.PressedOn.IsAlive())
             data.PressedOn = null;
-        if (Input.GetMouseButtonDown(MouseButton.Left) && data.IsPresent && data.Hovered is UIButton target)
+        if (World.Actions.WentDown(InputActionMap.Primary) && data.IsPresent && data.Hovered is UIButton target)
         {
             data.PressedOn = target;
             data.PressPosition = data.Position;
             target.SetPressed(true);
         }
 
-        var released = Input.GetMouseButtonUp(MouseButton.Left) || !Input.GetMouseButton(MouseButton.Left);
+        var released = World.Actions.WentUp(InputActionMap.Primary) || !World.Actions.IsHeld(InputActionMap.Primary);
         if (!released || data.PressedOn is not UIButton pressed)
             return;
         data.PressedOn = null;

@@ -10,5 +10,6 @@ public static class RoomScene
         var props = RoomProps.Build(world, context);
         RoomShell.Build(world, context, props);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
+        Menus.PauseMenu.Build(world, context);
     }
 }

@@ -61,6 +61,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private bool cursorDisabled;
     private bool cursorHidden;
     private bool skipMouseDelta;
+    private WindowMode appliedMode = WindowMode.Windowed;
     private int appliedFrameRate = -2;
     private int appliedVSync = -1;
     private string? pendingScreenshot;
@@ -85,7 +86,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         if (options.Fullscreen)
+        {
             RaylibApi.ToggleBorderlessWindowed();
+            appliedMode = WindowMode.Borderless;
+            world.App.WindowMode = WindowMode.Borderless;
+        }
 
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
@@ -152,18 +157,20 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Right, RaylibApi.IsMouseButtonDown(RlMouse.Right));
         input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Middle, RaylibApi.IsMouseButtonDown(RlMouse.Middle));
         input.ScrollDelta = RaylibApi.GetMouseWheelMove();
+        GamepadInput.Read(input);
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
         // (else the touch layer would count every mouse drag twice).
         input.SetTouches([]);
 
+        var app = world.App;
         if (RaylibApi.IsKeyPressed(KeyboardKey.F11) ||
             (RaylibApi.IsKeyPressed(KeyboardKey.Enter) && (RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt))))
-            RaylibApi.ToggleBorderlessWindowed();
+            app.WindowMode = app.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        ApplyWindowMode(app.WindowMode);
         if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
             pendingScreenshot = NextScreenshotPath();
 
-        var app = world.App;
         app.HasFocus = RaylibApi.IsWindowFocused();
         var width = Math.Max(1, RaylibApi.GetRenderWidth());
         var height = Math.Max(1, RaylibApi.GetRenderHeight());
@@ -171,6 +178,23 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         app.ScreenHeight = height;
         UpdateCursor(world, width, height);
         CloseRequested = RaylibApi.WindowShouldClose();
+    }
+
+    /// <summary>Leaves the window's current mode and enters the one asked for (the options, F11, Alt+Enter).</summary>
+    private void ApplyWindowMode(WindowMode mode)
+    {
+        if (mode == appliedMode)
+            return;
+        if (appliedMode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (appliedMode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        if (mode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        appliedMode = mode;
+        log.Info($"Window mode: {mode}");
     }
 
     private void UpdateCursor(World world, int width, int height)

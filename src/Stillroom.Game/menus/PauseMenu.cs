@@ -64,7 +64,8 @@ public sealed class PauseMenu : Component
 
     protected override void OnStart()
     {
-        // The room's camera and look exist now: the player's options reach them.
+        // The room's camera, look and manager exist now: the player's options reach them.
+        _ = GameManager.Instance;
         Options.ApplyAll();
         hadWindowFocus = World.App.WindowHasFocus;
     }

@@ -90,6 +90,7 @@ public class TitleMenuTests
         { "moving through the menu stops the wait", "Down wait:10", "title" },
         { "Options opens the options and the wait stops", "Down Enter wait:10", "options" },
         { "back from the options to the title, which waits", "Down Enter Escape wait:10", "title" },
+        { "turning pages and changing a value keeps the options open", "Down Enter Right Down Right", "options" },
         { "Quit with the d-pad", "Pad:DPadDown Pad:DPadDown Pad:A", "quit" },
         { "Quit with the arrows wrapping upward", "Up Enter", "quit" },
         { "Escape quits from the title", "Escape", "quit" },

@@ -17,6 +17,7 @@ public static class UiText
         ["menu.paused"] = ("PAUSED", "ПАУЗА"),
         ["menu.back"] = ("Back", "Назад"),
         ["menu.hint"] = ("Arrows or d-pad to move, Enter or A to choose, Esc or B to go back", "Стрелки или крестовина - выбор, Enter или A - да, Esc или B - назад"),
+        ["menu.hintTitle"] = ("Arrows or d-pad to move, Enter or A to choose", "Стрелки или крестовина - выбор, Enter или A - да"),
         ["menu.notice"] = ("This game contains darkness, sudden loud sounds and flashing light.", "В игре есть темнота, внезапные громкие звуки и мигающий свет."),
         ["options.title"] = ("OPTIONS", "НАСТРОЙКИ"),
         ["options.hint"] = ("Left and right change a value; changes apply at once", "Влево и вправо меняют значение; изменения сразу вступают в силу"),

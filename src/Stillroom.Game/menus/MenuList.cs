@@ -34,8 +34,8 @@ public sealed class MenuList : Component
     private const float CanvasWidth = 1280f;
     private const float CanvasHeight = 720f;
 
-    private static readonly Color RowColor = new(0.08f, 0.08f, 0.09f, 0.85f);
-    private static readonly Color SelectedColor = new(0.32f, 0.30f, 0.24f, 0.95f);
+    private static readonly Color RowColor = new(0.08f, 0.08f, 0.09f);
+    private static readonly Color SelectedColor = new(0.32f, 0.30f, 0.24f);
     private static readonly Color TextColor = new(0.85f, 0.85f, 0.8f);
     private static readonly Color DimColor = new(0.6f, 0.6f, 0.58f);
 
@@ -288,7 +288,7 @@ public sealed class MenuList : Component
             rows.Add((back, label, value));
         }
 
-        hint = Text("Hint", new UIRect(0, Top + (VisibleRows * RowHeight) + 16, CanvasWidth, 32), 16, TextAnchor.MiddleCenter);
+        hint = Text("Hint", new UIRect(0, Top + (VisibleRows * RowHeight) + 16, CanvasWidth, 32), 18, TextAnchor.MiddleCenter);
         hint.Color = DimColor;
     }
 

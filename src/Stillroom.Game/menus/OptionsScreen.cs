@@ -53,7 +53,7 @@ public sealed class OptionsScreen : Component
             Top = 150,
             Width = 820,
             VisibleRows = 13,
-            BackdropAlpha = 0.92f,
+            BackdropAlpha = 0.95f,
         });
         list.Heading = () => Text("options.title");
         list.Hint = () => capturing is null ? Text("options.hint") : Text("options.pressControl");

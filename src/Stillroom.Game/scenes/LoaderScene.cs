@@ -127,7 +127,7 @@ public sealed class TitleScreen : Component
             new MenuItem { Label = () => Text("menu.options"), Activate = OpenOptions },
             new MenuItem { Label = () => Text("menu.quit"), Activate = QuitGame },
         ]);
-        Menu.Hint = () => Text("menu.hint");
+        Menu.Hint = () => Text("menu.hintTitle");
         OptionsScreen.Closed = () =>
         {
             optionsClosedFrame = Time.FrameCount;

@@ -324,17 +324,18 @@ public class KeyboardTests
     {
         Display.Require();
         var folder = TempFolder();
-        var started = DateTime.UtcNow;
+        var log = Path.Combine(folder, "log.txt");
         // Real time, and a quit far off: only the game's own Escape handling can end this run early. The title
         // waits for the player, so the press lands on it and not in the room (where Escape pauses).
         var run = Launcher.Run(
-            ["--quit-after", "60", "--log", Path.Combine(folder, "log.txt"), "--set", "loader.autoContinueSeconds=0"],
+            ["--quit-after", "60", "--log", log, "--set", "loader.autoContinueSeconds=0"],
             TimeSpan.FromSeconds(90),
             whileRunning: game => Xdotool.PressUntil(game, "Escape", () => game.HasExited, TimeSpan.FromSeconds(20)));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(45), "the game quit on Escape, well before --quit-after");
-        Assert.Contains("Application quit", run.Output);
+        // The game clock at its quit says it was the Escape, not the deadline.
+        var quit = File.ReadLines(log).Single(l => l.EndsWith(" INFO Application quit", StringComparison.Ordinal));
+        Assert.True(double.Parse(quit.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 55, quit);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -354,11 +355,9 @@ public class KeyboardTests
             TimeSpan.FromSeconds(120),
             whileRunning: game =>
             {
-                var until = DateTime.UtcNow + TimeSpan.FromSeconds(40);
-                while (Count("Going to next question!") == 0 && !game.HasExited && DateTime.UtcNow < until)
-                    Thread.Sleep(100); // the room is loading in the game's process
+                Launcher.WaitFor(() => Count("Going to next question!") > 0, game, TimeSpan.FromSeconds(40)); // the room is up
                 Xdotool.PressUntil(game, "Escape", () => Count("Paused") > 0, TimeSpan.FromSeconds(20));
-                Thread.Sleep(1500);
+                Launcher.RealTimePause(TimeSpan.FromSeconds(1.5));
                 aliveWhilePaused = !game.HasExited && Count("Paused") == 1 && Count("Resumed") == 0;
                 Xdotool.PressUntil(game, "Escape", () => Count("Resumed") > 0, TimeSpan.FromSeconds(20));
             });

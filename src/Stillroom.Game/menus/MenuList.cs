@@ -42,7 +42,6 @@ public sealed class MenuList : Component
     private readonly List<MenuItem> items = [];
     private readonly List<(UIImage Back, UIText Label, UIText Value)> rows = [];
     private Canvas canvas = null!;
-    private UIImage backdrop = null!;
     private UIText heading = null!;
     private UIText hint = null!;
     private int first;
@@ -275,7 +274,7 @@ public sealed class MenuList : Component
         // Catches the pointer over the whole window: nothing under an open menu can be clicked.
         var cover = World.CreateObject("Cover", Owner);
         cover.Add(new FadeGroup { BlocksPointer = true });
-        backdrop = cover.Add(new UIImage { Rect = new UIRect(-4000, -4000, 9280, 8720), Color = new Color(0, 0, 0, BackdropAlpha) });
+        cover.Add(new UIImage { Rect = new UIRect(-4000, -4000, 9280, 8720), Color = new Color(0, 0, 0, BackdropAlpha) });
         heading = Text("Heading", new UIRect(0, Top - 130, CanvasWidth, 80), 48, TextAnchor.MiddleCenter);
         var left = (CanvasWidth - Width) / 2f;
         for (var i = 0; i < VisibleRows; i++)

@@ -82,7 +82,10 @@ public partial class InputTests
         var log = Path.Combine(home, "log.txt");
         var captures = 0;
         var run = Launcher.Run(
-            ["--quit-after", "60", "--no-ads", "--set", "loader.autoContinueSeconds=0.5", "--log", log],
+            // Without the pause on focus loss, a click back into the room plays on at once (with it, the pause
+            // menu keeps the cursor free until Resume); Escape quits so the run can end from outside.
+            ["--quit-after", "60", "--no-ads", "--set", "loader.autoContinueSeconds=0.5", "--set", "input.pauseOnFocusLoss=false",
+                "--set", "input.escapeQuits=true", "--log", log],
             TimeSpan.FromSeconds(90),
             env => env["HOME"] = home,
             game =>

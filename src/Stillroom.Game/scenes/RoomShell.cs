@@ -58,7 +58,11 @@ public static class RoomShell
         world.CreateObject("EventSystem").Add(new FirstPersonInputModule());
         // The camera wears the low-precision look and the night grade; C on the manager switches the grade.
         var grading = RetroCamera.Attach(rig, context.Settings, context.Options.NoRetro);
-        world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
+        // The manager may have come along from the title (the options there set its language): it takes the grade.
+        if (world.FindFirst<GameManager>() is { } manager)
+            manager.colorGrading = grading;
+        else
+            world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
         BuildTerminal(world, room, context, props);
     }
 

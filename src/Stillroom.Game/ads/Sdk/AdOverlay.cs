@@ -154,7 +154,7 @@ public sealed class AdOverlay : AdSurface
         if (WindowResized)
             LayOut();
         UpdateCountdown();
-        if (Input.GetMouseButtonDown(MouseButton.Left))
+        if (World.Actions.WentDown(InputActionMap.Primary))
         {
             var pointer = Input.MousePosition;
             if (closeButton.Rect.Contains(pointer))

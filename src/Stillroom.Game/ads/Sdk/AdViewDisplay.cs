@@ -70,7 +70,7 @@ public sealed class AdViewDisplay : AdSurface
     {
         if (WindowResized)
             LayOut();
-        if (Input.GetMouseButtonDown(MouseButton.Left) && Picture.Rect.Contains(Input.MousePosition))
+        if (World.Actions.WentDown(InputActionMap.Primary) && Picture.Rect.Contains(Input.MousePosition))
             Format.ReportClicked(View.Unit);
     }
 

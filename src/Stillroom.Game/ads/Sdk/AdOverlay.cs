@@ -151,7 +151,7 @@ public sealed class AdOverlay : AdSurface
             World.Touch.CursorVisible = true;
         }
 
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         UpdateCountdown();
         if (Input.GetMouseButtonDown(MouseButton.Left))

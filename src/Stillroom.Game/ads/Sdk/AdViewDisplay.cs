@@ -59,7 +59,7 @@ public sealed class AdViewDisplay : AdSurface
 
     protected override void OnUpdate()
     {
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         if (Input.GetMouseButtonDown(MouseButton.Left) && Picture.Rect.Contains(Input.MousePosition))
             Format.ReportClicked(View.Unit);

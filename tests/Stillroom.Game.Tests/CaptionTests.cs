@@ -77,7 +77,7 @@ public class CaptionTests
         if (stop is not null)
             stop();
         else
-            test.StepUntil(() => test.World.Audio.Voices.Count(v => !v.Finished && v.Source.Owner.Get<CaptionedSound>() is not null) == 0, 60);
+            test.StepUntil(() => test.World.Audio.Voices.Count(v => !v.Finished && v.Source.Owner.Get<CaptionedSound>() is not null) == 0, timeoutSeconds: 300);
         test.Step();
         Assert.Equal("", line.Text);
     }

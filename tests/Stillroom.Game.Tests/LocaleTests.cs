@@ -126,5 +126,9 @@ public class LocaleTests
         Assert.Equal("Закрыть через 5", overlay.CountdownText);
         test.StepSeconds(2.1);
         Assert.Equal("Закрыть через 3", overlay.CountdownText);
+
+        // The banner was up before the pick; its mark follows the language too.
+        var banner = Assert.Single(test.World.FindAll<AdViewDisplay>(), d => d.IsDrawn);
+        Assert.Equal("РЕКЛАМА", banner.MarkText);
     }
 }

@@ -19,7 +19,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The language of the world's game manager, English when there is none yet; never makes one.</summary>
     public static Language LanguageOf(Stillroom.Engine.Core.World world) =>
-        world.FindFirst<GameManager>() is { } manager ? manager.Language : Language.English;
+        Registered(world)?.Language ?? Language.English;
 
     /// <summary>The effect C switches; wired in code, not in the scene.</summary>
     internal IColorGradingEffect? colorGrading;

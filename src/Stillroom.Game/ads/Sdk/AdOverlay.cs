@@ -151,7 +151,7 @@ public sealed class AdOverlay : AdSurface
             World.Touch.CursorVisible = true;
         }
 
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         UpdateCountdown();
         if (World.Actions.WentDown(InputActionMap.Primary))

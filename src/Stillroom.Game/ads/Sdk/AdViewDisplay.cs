@@ -68,7 +68,7 @@ public sealed class AdViewDisplay : AdSurface
 
     protected override void OnUpdate()
     {
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         if (World.Actions.WentDown(InputActionMap.Primary) && Picture.Rect.Contains(Input.MousePosition))
             Format.ReportClicked(View.Unit);

@@ -13,9 +13,23 @@ namespace Stillroom.Window.Tests;
 /// each must reach the game as a down in one frame and an up in the next, never lost.
 /// </summary>
 [Collection(WindowRuns.Name)] // one window at a time, so the clicks go to the right one
-public partial class InputTests
+public partial class InputTests : IDisposable
 {
-    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-input-{Guid.NewGuid():N}")).FullName;
+    private readonly List<string> folders = [];
+
+    public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        foreach (var folder in folders)
+            Directory.Delete(folder, recursive: true);
+    }
+
+    private string TempFolder()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-input-{Guid.NewGuid():N}")).FullName;
+        folders.Add(folder);
+        return folder;
+    }
 
     [WindowFact(NeedsXdotool = true)]
     public void InstantClicksAndKeysAreNeverLost()
@@ -71,7 +85,6 @@ public partial class InputTests
         Assert.Equal(keys, lines.Count(l => l.Contains("Screenshot saved:")));
         Assert.DoesNotContain(lines, l => l.Contains("a click shorter than a frame may be missed"));
         _ = run;
-        Directory.Delete(home, recursive: true);
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -106,7 +119,32 @@ public partial class InputTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(captures == 2, $"captured {captures} times; log:\n{string.Join('\n', File.ReadAllLines(log).Where(l => l.Contains("Cursor")))}");
-        Directory.Delete(home, recursive: true);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void WithoutAHomeFolderF12SavesNothingAnywhere()
+    {
+        Display.Require();
+        var folder = TempFolder();
+        var log = Path.Combine(folder, "log.txt");
+        var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length;
+        var run = Launcher.Run(
+            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
+            TimeSpan.FromSeconds(90),
+            env => env["HOME"] = Path.Combine(folder, "no such home"),
+            game =>
+            {
+                Xdotool.PressUntil(game, "F12", () => LogText(log).Contains("Pressed: F12 key down"), TimeSpan.FromSeconds(20));
+                WaitFor(() => LogText(log).Contains("Cannot save the screenshot"), game);
+                game.Kill();
+            });
+
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.Contains("ERROR Cannot save the screenshot: there is no pictures or home folder"));
+        Assert.DoesNotContain(lines, l => l.Contains("Screenshot saved"));
+        Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length);
+        Assert.False(Directory.Exists(Path.Combine(folder, "no such home")), "the game made the missing home folder");
+        _ = run;
     }
 
     /// <summary>The test scene's Yes button, in window pixels.</summary>

@@ -11,7 +11,6 @@ using Stillroom.Engine.UI;
 using EngineMesh = Stillroom.Engine.Rendering.Mesh;
 using Material = Stillroom.Engine.Rendering.Material;
 using RaylibApi = Raylib_cs.Raylib;
-using RlMouse = Raylib_cs.MouseButton;
 
 namespace Stillroom.Raylib;
 
@@ -55,6 +54,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly List<Component> imageHandlers = [];
     private readonly Action<RenderImage> releaseTarget;
     private readonly World world;
+    private readonly X11Display? display;
+    private readonly DesktopInput keysAndButtons;
     private ScreenImage screen = new(1, 1);
     private RenderImage? cameraImage;
     private bool drawing;
@@ -71,8 +72,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         this.world = world;
         this.options = options;
         log = world.Log;
-        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } noDisplay)
-            throw new DesktopUnavailableException(noDisplay);
+        if (OperatingSystem.IsLinux())
+            display = X11Display.Open(out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -81,12 +82,17 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetConfigFlags(flags);
         InitWindowAwayFromPlayerFolders(options);
         if (!RaylibApi.IsWindowReady())
+        {
+            display?.Dispose();
             throw new DesktopUnavailableException("no OpenGL 3.3 context could be made on this display.");
+        }
+
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         if (options.Fullscreen)
             RaylibApi.ToggleBorderlessWindowed();
 
+        keysAndButtons = new DesktopInput(display, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
@@ -111,21 +117,22 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// The native library takes its own screenshot into the working directory it sees at start-up whenever F12
     /// goes down. That would write a file wherever the game was started from, so the window is opened from a
     /// scratch folder that is gone again right after: those writes fail quietly, and F12 saves only the game's
-    /// own dated screenshot in the player's screenshot folder.
+    /// own dated screenshot in the player's screenshot folder. A run killed inside the native start-up cannot
+    /// delete its folder: the next start does.
     /// </summary>
     private static void InitWindowAwayFromPlayerFolders(DesktopOptions options)
     {
+        ScratchFolder.RemoveStale();
         var original = Directory.GetCurrentDirectory();
-        var scratch = Directory.CreateTempSubdirectory("stillroom-");
+        using var scratch = ScratchFolder.Create();
         try
         {
-            Directory.SetCurrentDirectory(scratch.FullName);
+            Directory.SetCurrentDirectory(scratch.Path);
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {
             Directory.SetCurrentDirectory(original);
-            scratch.Delete(recursive: true);
         }
     }
 
@@ -139,32 +146,22 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     {
         var input = world.Input;
         input.BeginFrame();
-        var keys = KeyMap.All;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            var (key, raylibKey) = keys[i];
-            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
-            if (RaylibApi.IsKeyPressed(raylibKey))
-                input.TapKey(key);
-        }
-
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Left, RaylibApi.IsMouseButtonDown(RlMouse.Left));
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Right, RaylibApi.IsMouseButtonDown(RlMouse.Right));
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Middle, RaylibApi.IsMouseButtonDown(RlMouse.Middle));
+        var focused = RaylibApi.IsWindowFocused();
+        keysAndButtons.Read(input, focused, pointerInside: cursorDisabled || RaylibApi.IsCursorOnScreen());
         input.ScrollDelta = RaylibApi.GetMouseWheelMove();
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
         // (else the touch layer would count every mouse drag twice).
         input.SetTouches([]);
 
-        if (RaylibApi.IsKeyPressed(KeyboardKey.F11) ||
-            (RaylibApi.IsKeyPressed(KeyboardKey.Enter) && (RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt))))
+        if (keysAndButtons.WentDown(Key.F11) ||
+            (keysAndButtons.WentDown(Key.Enter) && (keysAndButtons.IsDown(Key.LeftAlt) || keysAndButtons.IsDown(Key.RightAlt))))
             RaylibApi.ToggleBorderlessWindowed();
-        if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
+        if (keysAndButtons.WentDown(Key.F12))
             pendingScreenshot = NextScreenshotPath();
 
         var app = world.App;
-        app.HasFocus = RaylibApi.IsWindowFocused();
+        app.HasFocus = focused;
         var width = Math.Max(1, RaylibApi.GetRenderWidth());
         var height = Math.Max(1, RaylibApi.GetRenderHeight());
         app.ScreenWidth = width;
@@ -185,6 +182,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
                 RaylibApi.EnableCursor();
             cursorDisabled = lockNow;
             cursorHidden = lockNow;
+            log.Info(lockNow ? "Cursor captured by the window" : "Cursor free");
             skipMouseDelta = true; // locking warps the cursor to the centre: that jump is not the player's motion
         }
 
@@ -444,6 +442,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         resources.Dispose();
         audio.Dispose();
         RaylibApi.CloseWindow();
+        display?.Dispose(); // only now: see X11Display
     }
 
     /// <summary>The window itself, as the last destination of a camera's image.</summary>

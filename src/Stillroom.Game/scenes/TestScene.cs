@@ -4,6 +4,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Player;
 using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Scenes;
@@ -18,6 +19,9 @@ public static class TestScene
 
     /// <summary>The same scene seen through a camera pass: shrunk to a quarter with point filtering, then tinted by a shader by name.</summary>
     public const string WindowTestPass = "window-test-pass";
+
+    /// <summary>The window test scene writing every press it sees, and every click on its button, to the log.</summary>
+    public const string InputTest = "input-test";
 
     public const string BrokenShader = "Test/Broken";
 
@@ -47,6 +51,9 @@ public static class TestScene
                 return true;
             case WindowTestPass:
                 world.Scenes.Register(BuildIndex, name, BuildWindowTestPass);
+                return true;
+            case InputTest:
+                world.Scenes.Register(BuildIndex, name, BuildInputTest);
                 return true;
             case RetroTestScene.Name:
                 // Registered at the game's start-up, with the run's settings.
@@ -106,6 +113,15 @@ public static class TestScene
 
         var speaker = world.CreateObject("Speaker");
         speaker.Add(new AudioSource { Clip = Tone(440, 1f), Loop = true, PlayOnStart = true, Volume = 0.2f });
+    }
+
+    public static void BuildInputTest(World world)
+    {
+        BuildWindowTest(world);
+        world.FindObject("HUD")!.Add(new PressLog());
+        world.CreateObject("EventSystem").Add(new UIInputModule());
+        var yes = world.FindFirst<UIButton>()!;
+        yes.AddClickHandler(() => world.Log.Info("Pressed: Yes clicked"));
     }
 
     public static void BuildWindowTestPass(World world)

@@ -154,6 +154,15 @@ public sealed class RetroSettings
     /// <summary>Lines of the raster vertices snap to (half of it per clip-space unit); 0 or less: no snapping.</summary>
     public int VertexInaccuracy { get; set; } = 30;
 
+    /// <summary>Vertices snap to the low-resolution image's own lines at every window size (instead of <see cref="VertexInaccuracy"/>).</summary>
+    public bool SnapToRaster { get; set; }
+
+    /// <summary>
+    /// The scene is drawn straight at the low-resolution size (off: drawn at the window's size and shrunk after,
+    /// the same picture for several times the fill; kept for comparisons).
+    /// </summary>
+    public bool DrawAtRaster { get; set; } = true;
+
     public int PolygonInaccuracy { get; set; } = 2;
 
     /// <summary>Bits per colour channel of the full-screen pass.</summary>

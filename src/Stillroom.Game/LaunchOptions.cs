@@ -32,6 +32,9 @@ public sealed record LaunchOptions
 
     public bool NoAds { get; init; }
 
+    /// <summary>The frame counters go to the log every few seconds.</summary>
+    public bool Stats { get; init; }
+
     /// <summary>Starts a named test scene instead of the game (window tests).</summary>
     public string? TestScene { get; init; }
 }

@@ -66,6 +66,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private int appliedVSync = -1;
     private string? pendingScreenshot;
     private bool warnedScreenRead;
+    private readonly TextDrawer text;
+    private readonly char[] statsText = new char[256];
+    private int statsLength;
+    private long statsRefreshFrame;
+    private bool statsVisible;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
@@ -96,7 +101,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
-        var text = new TextDrawer(atlas);
+        text = new TextDrawer(atlas);
         canvases = new CanvasRenderer(text, resources);
         scene = new SceneRenderer(shaders, resources, text, canvases, white);
         fullScreenQuad = resources.Track(GpuMesh.Upload(new EngineMesh
@@ -159,6 +164,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             RaylibApi.ToggleBorderlessWindowed();
         if (keysAndButtons.WentDown(Key.F12))
             pendingScreenshot = NextScreenshotPath();
+        // Read through the engine's keys, so a press shorter than a frame counts as one here too.
+        if (input.GetKeyDown(Key.F3))
+            statsVisible = !statsVisible;
 
         var app = world.App;
         app.HasFocus = focused;
@@ -219,11 +227,13 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var camera = world.Graphics.MainCamera;
         if (camera is not null)
         {
-            var source = CameraImage(width, height);
+            // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
+            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (width, height);
+            var source = CameraImage(imageWidth, imageHeight);
             var target = TargetFor(source)!;
             RaylibApi.BeginTextureMode(target.Target);
             RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
-            scene.DrawScene(camera, width, height);
+            scene.DrawScene(camera, imageWidth, imageHeight, width / (float)height);
             RaylibApi.EndTextureMode();
             FinishCameraImage(camera, source);
             scene.DrawOverlays(camera, width, height);
@@ -232,10 +242,39 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         // Each screen canvas as large as fits, centred: the same mapping the UI input module hit-tests with.
         foreach (var canvas in scene.ScreenCanvases)
             canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
+        if (statsVisible)
+            DrawStats(world, height);
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>The camera's components that take its finished image, chained through pooled targets; the last writes the screen.</summary>
+    /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>
+    public bool StatsVisible
+    {
+        get => statsVisible;
+        set => statsVisible = value;
+    }
+
+    // Refreshed a few times a second so the figures can be read; written into a buffer, never into a string.
+    private void DrawStats(World world, int height)
+    {
+        if (world.Stats.Frames >= statsRefreshFrame)
+        {
+            statsLength = FrameStats.Format(world.Stats.Summarize(), statsText, "\n");
+            statsRefreshFrame = world.Stats.Frames + 15;
+        }
+
+        var pixel = Math.Max(1, (int)MathF.Round(height / 360f));
+        var text = statsText.AsSpan(0, statsLength);
+        var size = text.Length == 0 ? Vector2.Zero : this.text.MeasureLines(text, pixel);
+        var margin = 4 * pixel;
+        RaylibApi.DrawRectangle(margin, margin, (int)size.X + (2 * margin), (int)size.Y + (2 * margin), new Raylib_cs.Color(0, 0, 0, 200));
+        this.text.DrawLines(text, new Vector2(2 * margin, 2 * margin), pixel, new Stillroom.Engine.Rendering.Color(0.85f, 1f, 0.85f));
+    }
+
+    /// <summary>
+    /// The camera's components that take its finished image, chained through pooled targets of the image's size;
+    /// the last writes the screen.
+    /// </summary>
     private void FinishCameraImage(Camera camera, RenderImage source)
     {
         var graphics = world.Graphics;
@@ -250,7 +289,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         for (var i = 0; i < imageHandlers.Count; i++)
         {
             var last = i == imageHandlers.Count - 1;
-            var output = last ? screen : graphics.Targets.GetTemporary(screen.Width, screen.Height);
+            var output = last ? screen : graphics.Targets.GetTemporary(source.Width, source.Height);
             graphics.RunCameraImage(imageHandlers[i], input, output);
             if (input != source)
                 graphics.Targets.ReleaseTemporary(input);
@@ -304,6 +343,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(program.Id);
+        world.Stats.CountDraw(2);
         program.FrameStamp = -1; // its shared uniforms are this copy's now
         program.SetMatrix(program.Mvp, Matrix4x4.Identity);
         program.SetMatrix(program.MatModel, Matrix4x4.Identity);

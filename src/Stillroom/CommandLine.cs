@@ -33,7 +33,7 @@ internal sealed class CommandLine
         Root = new RootCommand("Stillroom: a short first-person horror game about a survey at night.")
         {
             Headless, FixedDt, Seed, LogPath, QuitAfter, Set, Screenshot, ScreenshotAt,
-            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene,
+            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene, Stats,
         };
     }
 
@@ -64,6 +64,8 @@ internal sealed class CommandLine
     private Option<bool> NoRetro { get; } = new("--no-retro") { Description = "Turn the low-precision look's full-screen pass and vertex snapping off." };
 
     private Option<bool> NoAds { get; } = new("--no-ads") { Description = "Turn the in-game ad network off (every ad load fails with no fill)." };
+
+    private Option<bool> Stats { get; } = new("--stats") { Description = "Write the frame counters (frame time p50/p99, fps, draws, triangles, GC) to the log every few seconds; F3 shows them in the window." };
 
     private Option<string?> TestScene { get; } = new("--test-scene") { Description = "Start a named test scene instead of the game (window tests).", HelpName = "NAME" };
 
@@ -96,6 +98,7 @@ internal sealed class CommandLine
         NoRetro = r.GetValue(NoRetro),
         NoAds = r.GetValue(NoAds),
         TestScene = r.GetValue(TestScene),
+        Stats = r.GetValue(Stats),
     };
 
     // Checks that involve more than one option, or the file system; each value is already in its range.

@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Exit code for a command line that cannot be used.</summary>
     private const int UsageError = 2;
 
+    /// <summary>How often --stats writes the frame counters, seconds of real time.</summary>
+    private const double StatsLogSeconds = 5;
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -78,6 +81,7 @@ public static class Program
                 QuitAfter = options.QuitAfter,
                 BeforeFrame = hands is null ? null : hands.Apply,
                 AfterFrame = screenshots is null ? null : screenshots.AfterFrame,
+                StatsLogSeconds = options.Stats ? StatsLogSeconds : null,
             });
             var exitCode = host.Run();
             return exitCode == 0 && screenshots?.ReportFailures(world.Log) == true ? 1 : exitCode;

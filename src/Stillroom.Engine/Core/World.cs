@@ -55,6 +55,9 @@ public sealed partial class World
 
     public Log Log { get; }
 
+    /// <summary>Frame counters (times, draws, allocation) the host and the backend keep.</summary>
+    public FrameStats Stats { get; } = new();
+
     public GameRandom Random { get; }
 
     public IPlatformServices Platform { get; }
@@ -71,6 +74,18 @@ public sealed partial class World
 
     /// <summary>Every live object, in creation order.</summary>
     public IEnumerable<SceneObject> Objects => objects.Where(o => !o.IsDestroyed);
+
+    /// <summary>How many live objects there are (without the enumerator <see cref="Objects"/> would make).</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            var live = 0;
+            foreach (var o in objects)
+                live += o.IsDestroyed ? 0 : 1;
+            return live;
+        }
+    }
 
     /// <summary>Makes this the world that static lookups (<c>Instance</c>) search.</summary>
     public void MakeCurrent() => current = this;

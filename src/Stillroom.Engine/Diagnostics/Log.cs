@@ -28,6 +28,9 @@ public sealed class Log
 
     public Log(Func<double> gameClock) => this.gameClock = gameClock;
 
+    /// <summary>Lines written since the start: a frame that wrote one did something worth telling.</summary>
+    public long LinesWritten { get; private set; }
+
     public void AddSink(ILogSink sink) => sinks.Add(sink);
 
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
@@ -38,6 +41,7 @@ public sealed class Log
 
     private void Write(LogLevel level, string message)
     {
+        LinesWritten++;
         var entry = new LogEntry(gameClock(), level, LogText.Escape(message));
         foreach (var sink in sinks)
             sink.Write(entry);

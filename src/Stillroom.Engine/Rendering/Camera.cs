@@ -19,6 +19,12 @@ public sealed class Camera : Component
     /// <summary>Tagged as the main camera.</summary>
     public bool IsMain { get; set; } = true;
 
+    /// <summary>
+    /// Pixel size of the camera's image; null: the window's. An effect that shows the image at a lower resolution
+    /// sets it, so the scene is drawn only at the pixels that are shown; the picture keeps the window's aspect.
+    /// </summary>
+    public (int Width, int Height)? ImageSize { get; set; }
+
     /// <summary>Width over height of the view.</summary>
     public float Aspect => World.App.ScreenHeight == 0 ? 1f : (float)World.App.ScreenWidth / World.App.ScreenHeight;
 

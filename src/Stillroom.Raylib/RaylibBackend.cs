@@ -56,7 +56,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly World world;
     private readonly X11Display? display;
     private readonly DesktopInput keysAndButtons;
-    private ScreenImage screen = new(1, 1);
+    private ScreenImage screen = new(default, 1);
     private RenderImage? cameraImage;
     private bool drawing;
     private bool cursorDisabled;
@@ -113,6 +113,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }));
         world.Audio.SampleRate = AudioOutput.SampleRate;
         audio = new AudioOutput(log);
+        world.Audio.DeviceOpen = audio.IsOpen;
         world.Graphics.Device = this;
         releaseTarget = ReleaseTarget;
         ApplyPacing();
@@ -209,17 +210,19 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var delta = RaylibApi.GetMouseDelta() * scale;
         input.MouseDelta = skipMouseDelta ? Vector2.Zero : delta;
         skipMouseDelta = false;
-        input.MousePosition = cursorDisabled ? new Vector2(width / 2f, height / 2f) : RaylibApi.GetMousePosition() * scale;
+        // A locked cursor rests at the centre of the game view, where the crosshair is.
+        input.MousePosition = cursorDisabled ? world.Graphics.ViewRect.Center : RaylibApi.GetMousePosition() * scale;
     }
 
     // ---- drawing ---------------------------------------------------------------------------------
 
     public void Render(World world)
     {
-        var width = world.App.ScreenWidth;
-        var height = world.App.ScreenHeight;
-        if (screen.Width != width || screen.Height != height)
-            screen = new ScreenImage(width, height);
+        // The game view: the window less a strip kept under it. Every pass below takes it from here.
+        var view = world.Graphics.ViewRect;
+        var windowHeight = Math.Max(1, world.App.ScreenHeight);
+        if (screen.View != view || screen.WindowHeight != windowHeight)
+            screen = new ScreenImage(view, windowHeight);
         RaylibApi.BeginDrawing();
         drawing = true;
         scene.Prepare(world);
@@ -228,23 +231,42 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (camera is not null)
         {
             // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
-            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (width, height);
+            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
             var source = CameraImage(imageWidth, imageHeight);
             var target = TargetFor(source)!;
             RaylibApi.BeginTextureMode(target.Target);
             RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
-            scene.DrawScene(camera, imageWidth, imageHeight, width / (float)height);
+            scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
             RaylibApi.EndTextureMode();
             FinishCameraImage(camera, source);
-            scene.DrawOverlays(camera, width, height);
+            screen.BeginDrawingInView();
+            scene.DrawOverlays(camera, view.Width, view.Height);
+            screen.EndDrawingInView(world.App.ScreenWidth);
         }
 
-        // Each screen canvas as large as fits, centred: the same mapping the UI input module hit-tests with.
+        // Each screen canvas as large as fits in its region, centred: the same mapping the UI input module
+        // hit-tests with. Canvases of the game view are clipped to it, so nothing of them covers the strip under it.
+        var clipped = false;
         foreach (var canvas in scene.ScreenCanvases)
+        {
+            if (clipped == canvas.CoversWindow)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (clipped)
+                    Rlgl.DisableScissorTest();
+                else
+                    screen.ClipToView();
+                clipped = !clipped;
+            }
+
             canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
-        if (statsVisible)
-            DrawStats(world, height);
+        }
+
         Rlgl.DrawRenderBatchActive();
+        if (clipped)
+            Rlgl.DisableScissorTest();
+        if (statsVisible)
+            DrawStats(world, windowHeight);
     }
 
     /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>
@@ -337,8 +359,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var to = TargetFor(destination);
         var program = shaders.FullScreen(material?.ShaderName ?? BuiltInShaders.Blit);
         Rlgl.DrawRenderBatchActive();
+        var view = destination as ScreenImage;
         if (to is not null)
             RaylibApi.BeginTextureMode(to.Target);
+        else
+            view?.BeginDrawingInView();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
@@ -362,6 +387,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.EnableBackfaceCulling();
         if (to is not null)
             RaylibApi.EndTextureMode();
+        else
+            view?.EndDrawingInView(world.App.ScreenWidth);
     }
 
     // ---- presenting ------------------------------------------------------------------------------
@@ -485,6 +512,37 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         display?.Dispose(); // only now: see X11Display
     }
 
-    /// <summary>The window itself, as the last destination of a camera's image.</summary>
-    private sealed class ScreenImage(int width, int height) : RenderImage(width, height);
+    /// <summary>The game view in the window, as the last destination of a camera's image.</summary>
+    private sealed class ScreenImage(PixelRect view, int windowHeight) : RenderImage(Math.Max(1, view.Width), Math.Max(1, view.Height))
+    {
+        public PixelRect View { get; } = view;
+
+        public int WindowHeight { get; } = windowHeight;
+
+        // GL counts rows from the bottom of the window.
+        private int GlY => WindowHeight - View.Bottom;
+
+        /// <summary>Draws from here on land in the view: its viewport, and its pixels for raylib's 2D matrices.</summary>
+        public void BeginDrawingInView()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(View.X, GlY, Width, Height);
+            SceneRenderer.Restore2D(Width, Height);
+        }
+
+        /// <summary>Back to the whole window.</summary>
+        public void EndDrawingInView(int windowWidth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, windowWidth, WindowHeight);
+            SceneRenderer.Restore2D(windowWidth, WindowHeight);
+        }
+
+        /// <summary>Nothing drawn from here on leaves the view (window pixels, no change of matrices).</summary>
+        public void ClipToView()
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(View.X, GlY, Width, Height);
+        }
+    }
 }

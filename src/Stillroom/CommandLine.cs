@@ -18,7 +18,7 @@ internal sealed class CommandLine
     /// <summary>Longest game time an option may name (about eleven days): far beyond any run, well within the clock's precision.</summary>
     public const double MaxGameTime = 1_000_000;
 
-    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, RetroTestScene.Name];
+    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
 
     public CommandLine()
     {
@@ -29,11 +29,17 @@ internal sealed class CommandLine
             .ToArray();
         Seed.CustomParser = ReadSeed;
         Lang.AcceptOnlyFromAmong("en", "ru");
+        AudioOut.Validators.Add(r =>
+        {
+            // Only a .wav name: a slip of the keyboard must not replace some other file of the player's.
+            if (r.GetValue(AudioOut) is { } path && !path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"{AudioOut.Name} must name a .wav file.");
+        });
         TestScene.AcceptOnlyFromAmong(TestScenes);
         Root = new RootCommand("Stillroom: a short first-person horror game about a survey at night.")
         {
             Headless, FixedDt, Seed, LogPath, QuitAfter, Set, Screenshot, ScreenshotAt,
-            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene, Stats,
+            Autoplay, Lang, AnswerNoFirst, NoRetro, NoAds, TestScene, Stats, AudioOut,
         };
     }
 
@@ -69,6 +75,8 @@ internal sealed class CommandLine
 
     private Option<string?> TestScene { get; } = new("--test-scene") { Description = "Start a named test scene instead of the game (window tests).", HelpName = "NAME" };
 
+    private Option<string?> AudioOut { get; } = new("--audio-out") { Description = "Record the game's mixed sound to PATH (16-bit stereo WAV), in real time or with --fixed-dt.", HelpName = "PATH.wav" };
+
     /// <summary>The parse, the options it gives, and every reason they cannot be used (one line each).</summary>
     public sealed record Outcome(ParseResult Result, LaunchOptions? Options, IReadOnlyList<string> Errors);
 
@@ -99,6 +107,7 @@ internal sealed class CommandLine
         NoAds = r.GetValue(NoAds),
         TestScene = r.GetValue(TestScene),
         Stats = r.GetValue(Stats),
+        AudioOutPath = r.GetValue(AudioOut),
     };
 
     // Checks that involve more than one option, or the file system; each value is already in its range.
@@ -117,6 +126,8 @@ internal sealed class CommandLine
             errors.Add(logError);
         if (o.ScreenshotPath is { } shot && CheckFilePath("--screenshot", shot) is { } shotError)
             errors.Add(shotError);
+        if (o.AudioOutPath is { } wav && CheckFilePath("--audio-out", wav) is { } wavError)
+            errors.Add(wavError);
         var scratch = new GameSettings();
         foreach (var entry in o.SettingOverrides)
             SettingsLoader.ApplyOverride(scratch, entry, errors.Add);

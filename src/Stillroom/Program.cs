@@ -50,6 +50,8 @@ public static class Program
             world.Log.AddSink(file);
         var settings = LoadSettings(options, world.Log);
         var context = new GameContext(settings, options);
+        if (!MixRecording.TryOpen(options, out var wav))
+            return UsageError;
 
         IHostBackend backend;
         try
@@ -58,6 +60,7 @@ public static class Program
         }
         catch (BackendUnavailableException e)
         {
+            wav?.Dispose();
             Console.Error.WriteLine($"Stillroom cannot open its window: {e.Message}");
             return 1;
         }
@@ -68,6 +71,7 @@ public static class Program
             var firstScene = StillroomGame.FirstScene(context);
             if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
             {
+                wav?.Dispose();
                 Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
                 return UsageError;
             }
@@ -75,15 +79,25 @@ public static class Program
             world.Scenes.LoadNow(firstScene);
             var screenshots = Backends.Screenshots(options, backend);
             var hands = options.Autoplay ? AutoplaySetup.Attach(world, options) : null;
+            var recorder = MixRecording.Start(wav, world, options);
             var host = new GameHost(world, backend, new HostOptions
             {
                 FixedDeltaTime = options.FixedDeltaTime,
                 QuitAfter = options.QuitAfter,
                 BeforeFrame = hands is null ? null : hands.Apply,
-                AfterFrame = screenshots is null ? null : screenshots.AfterFrame,
+                AfterFrame = MixRecording.AfterFrame(recorder, screenshots is null ? null : screenshots.AfterFrame),
                 StatsLogSeconds = options.Stats ? StatsLogSeconds : null,
             });
-            var exitCode = host.Run();
+            int exitCode;
+            try
+            {
+                exitCode = host.Run();
+            }
+            finally
+            {
+                MixRecording.Finish(recorder, world.Log);
+            }
+
             return exitCode == 0 && screenshots?.ReportFailures(world.Log) == true ? 1 : exitCode;
         }
     }

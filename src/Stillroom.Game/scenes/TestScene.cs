@@ -23,6 +23,17 @@ public static class TestScene
     /// <summary>The window test scene writing every press it sees, and every click on its button, to the log.</summary>
     public const string InputTest = "input-test";
 
+    /// <summary>The same scene with a strip kept under the view, as a banner keeps it: the view above, nothing of the game in the strip.</summary>
+    public const string WindowTestStrip = "window-test-strip";
+
+    /// <summary>Height of that strip, window pixels.</summary>
+    public const int StripHeight = 120;
+
+    /// <summary>Side of the square that a whole-window canvas draws in the strip's right-hand corner.</summary>
+    public const int StripMarkSize = 40;
+
+    public static readonly Color StripMark = new(1f, 0f, 1f);
+
     public const string BrokenShader = "Test/Broken";
 
     public const string MissingShader = "Test/Missing";
@@ -54,6 +65,9 @@ public static class TestScene
                 return true;
             case InputTest:
                 world.Scenes.Register(BuildIndex, name, BuildInputTest);
+                return true;
+            case WindowTestStrip:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTestStrip);
                 return true;
             case RetroTestScene.Name:
                 // Registered at the game's start-up, with the run's settings.
@@ -122,6 +136,18 @@ public static class TestScene
         world.CreateObject("EventSystem").Add(new UIInputModule());
         var yes = world.FindFirst<UIButton>()!;
         yes.AddClickHandler(() => world.Log.Info("Pressed: Yes clicked"));
+    }
+
+    public static void BuildWindowTestStrip(World world)
+    {
+        BuildWindowTest(world);
+        world.Graphics.ViewInsetBottom = StripHeight;
+        // A HUD bar that runs off the bottom of its canvas: the view must cut it off at the strip.
+        Element(world, world.FindObject("HUD")!, new UIImage { Rect = new UIRect(0, 690, 1280, 200), Color = Color.White });
+        // A canvas over the whole window may draw in the strip.
+        var mark = world.CreateObject("Strip Mark");
+        mark.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, CoversWindow = true });
+        Element(world, mark, new UIImage { Rect = new UIRect(1280 - StripMarkSize, 720 - StripMarkSize, StripMarkSize, StripMarkSize), Color = StripMark });
     }
 
     public static void BuildWindowTestPass(World world)

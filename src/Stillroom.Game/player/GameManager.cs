@@ -23,7 +23,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        // While something covers the whole game (a full-screen ad), Escape is its close key.
+        if (Input.GetKeyDown(Key.Escape) && !World.App.FocusSuppressed)
             World.App.Quit();
         if (Input.GetKeyDown(Key.C) && colorGrading is not null)
             colorGrading.Active = !colorGrading.Active;

@@ -31,7 +31,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     protected override void OnUpdate()
     {
-        if (escapeQuits && World.Actions.WentDown(GameActions.Quit))
+        // While something covers the whole game (a full-screen ad), Escape is its close key.
+        if (escapeQuits && World.Actions.WentDown(GameActions.Quit) && !World.App.FocusSuppressed)
             Quit();
         if (World.Actions.WentDown(GameActions.ColorGrade) && colorGrading is not null)
             colorGrading.Active = !colorGrading.Active;

@@ -135,18 +135,16 @@ public sealed class PauseMenu : Component
     /// </summary>
     private void WatchFocus()
     {
-        var focus = World.App.WindowHasFocus;
-        if (focus == hadWindowFocus)
+        // The click that brings the window back may arrive before its focus does; the window captures once focused.
+        if (awaitingClickBack && World.Input.GetMouseButtonDown(MouseButton.Left))
         {
-            if (awaitingClickBack && focus && World.Input.GetMouseButtonDown(MouseButton.Left))
-            {
-                awaitingClickBack = false;
-                World.Touch.SetCursorLock(lockBefore);
-            }
-
-            return;
+            awaitingClickBack = false;
+            World.Touch.SetCursorLock(lockBefore);
         }
 
+        var focus = World.App.WindowHasFocus;
+        if (focus == hadWindowFocus)
+            return;
         hadWindowFocus = focus;
         if (focus || IsPaused)
             return;

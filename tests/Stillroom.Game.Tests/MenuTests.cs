@@ -212,8 +212,15 @@ public class PauseMenuTests
         Assert.Equal(CursorLockMode.None, g.World.Touch.CursorLock);
         g.World.App.HasFocus = true;
         g.Test.Step(3);
+        Assert.Equal(CursorLockMode.None, g.World.Touch.CursorLock); // focus alone does not take the cursor
+        Press.Click(g.Test, new Vector2(10, 10));
+        Assert.Equal(CursorLockMode.Locked, g.World.Touch.CursorLock);
+
+        // The click into a window that has not got its focus back yet counts too (the focus follows it).
+        g.Test.Step(1, () => g.World.App.HasFocus = false);
         Assert.Equal(CursorLockMode.None, g.World.Touch.CursorLock);
         Press.Click(g.Test, new Vector2(10, 10));
+        g.Test.Step(1, () => g.World.App.HasFocus = true);
         Assert.Equal(CursorLockMode.Locked, g.World.Touch.CursorLock);
     }
 

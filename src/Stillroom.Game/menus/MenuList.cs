@@ -13,6 +13,9 @@ public sealed class MenuItem
 {
     public required Func<string> Label { get; init; }
 
+    /// <summary>A name that stays the same in every language (the label's text key), for tests and tools.</summary>
+    public string Id { get; init; } = "";
+
     /// <summary>The value shown at the right (options); null for a plain button.</summary>
     public Func<string>? Value { get; init; }
 

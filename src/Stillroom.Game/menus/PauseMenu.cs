@@ -135,24 +135,19 @@ public sealed class PauseMenu : Component
     /// </summary>
     private void WatchFocus()
     {
-        var focus = World.App.WindowHasFocus;
-        if (focus != hadWindowFocus)
-        {
-            hadWindowFocus = focus;
-            if (!focus && !IsPaused)
-                LeaveWindow();
-        }
-
-        // The click that brings the focus back may arrive in the very frame the focus does.
-        if (awaitingClickBack && focus && World.Input.GetMouseButtonDown(MouseButton.Left))
+        // The click that brings the window back may arrive before its focus does; the window captures once focused.
+        if (awaitingClickBack && World.Input.GetMouseButtonDown(MouseButton.Left))
         {
             awaitingClickBack = false;
             World.Touch.SetCursorLock(lockBefore);
         }
-    }
 
-    private void LeaveWindow()
-    {
+        var focus = World.App.WindowHasFocus;
+        if (focus == hadWindowFocus)
+            return;
+        hadWindowFocus = focus;
+        if (focus || IsPaused)
+            return;
         if (PauseOnFocusLoss && Options.Settings.Input.PauseOnFocusLoss)
         {
             Pause();

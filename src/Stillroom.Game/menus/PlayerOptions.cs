@@ -171,6 +171,7 @@ public sealed class PlayerOptions
 
     private MenuItem Toggle(string key, Func<bool> get, Action<bool> set, Action? apply) => new()
     {
+        Id = key,
         Label = () => Text(key),
         Value = () => Text(get() ? "options.on" : "options.off"),
         Step = _ =>
@@ -188,6 +189,7 @@ public sealed class PlayerOptions
 
     private MenuItem Slider(string key, Func<float> get, Action<float> set, float min, float max, float step, Func<float, string> show, Action? apply) => new()
     {
+        Id = key,
         Label = () => Text(key),
         Value = () => show(get()),
         Step = by =>
@@ -201,6 +203,7 @@ public sealed class PlayerOptions
 
     private MenuItem Choice<T>(string key, IReadOnlyList<T> values, Func<T> get, Action<T> set, Func<T, string> show, Action? apply) => new()
     {
+        Id = key,
         Label = () => Text(key),
         Value = () => show(get()),
         Step = by =>

@@ -19,6 +19,14 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length > 0 && args[0] == "--child")
             return Child(args[1..]);
+        if (args.Length > 0 && args[0] == "--soak")
+        {
+            // --soak [window] [MINUTES]
+            var window = args.Contains("window");
+            var minutes = args.Skip(1).Where(a => a != "window").Select(a => double.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(120);
+            return SoakRun.Run(window, minutes, Console.Out);
+        }
+
         var rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         return new Bench(rounds).Run();
     }

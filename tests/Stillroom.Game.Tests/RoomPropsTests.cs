@@ -82,10 +82,10 @@ public class RoomPropsTests
     }
 
     [Fact]
-    public void The_sounds_are_made_quickly_and_each_is_audible_and_clean()
+    public void Each_sound_is_audible_and_clean()
     {
+        // How long they take to make is a figure of bench/ (hitch_ratio), never a test's: tests read no clock.
         var bank = Sounds.Shared;
-        Assert.InRange(bank.GenerationMilliseconds, 0, 600);
         AudioClip[] all = [bank.Alarm, bank.Door, bank.Figure, bank.Bounce, bank.Press, bank.EndingSong, .. bank.Thunder];
         foreach (var clip in all)
         {

@@ -290,7 +290,10 @@ public sealed class AdsSettings
     [Range(0.0, 3600.0)]
     public float ViewRetrySeconds { get; set; } = 30f;
 
-    /// <summary>Interstitials at random intervals while the game is played.</summary>
+    /// <summary>
+    /// Interstitials as play starts, five seconds later and then at random intervals. Off: the room shows no
+    /// interstitial at all (the app-open ad on the language pick and the banner stay).
+    /// </summary>
     public bool UseTimedAds { get; set; }
 
     /// <summary>Shortest interval between timed interstitials, seconds.</summary>

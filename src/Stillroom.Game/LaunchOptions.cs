@@ -37,4 +37,7 @@ public sealed record LaunchOptions
 
     /// <summary>Starts a named test scene instead of the game (window tests).</summary>
     public string? TestScene { get; init; }
+
+    /// <summary>Records the game's mixed sound into this WAV file.</summary>
+    public string? AudioOutPath { get; init; }
 }

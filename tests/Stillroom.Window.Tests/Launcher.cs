@@ -58,6 +58,17 @@ public static class Launcher
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>Lets real time pass for the game in its own process: there is nothing to step by hand.</summary>
+    public static void RealTimePause(TimeSpan pause) => Thread.Sleep(pause);
+
+    /// <summary>Polls until <paramref name="done"/> holds, the game exits or the timeout passes (a hang guard).</summary>
+    public static void WaitFor(Func<bool> done, Process game, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!done() && !game.HasExited && DateTime.UtcNow < until)
+            Thread.Sleep(50);
+    }
 }
 
 /// <summary>Drives a game window through xdotool, as a player's keyboard would.</summary>
@@ -101,7 +112,7 @@ public static class Xdotool
         }
     }
 
-    private static string Run(params string[] arguments)
+    public static string Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments)

@@ -127,6 +127,19 @@ public sealed class SequenceRunner
 
     private void Step(Sequence sequence)
     {
+        world.EnterHandler();
+        try
+        {
+            Advance(sequence);
+        }
+        finally
+        {
+            world.ExitHandler();
+        }
+    }
+
+    private void Advance(Sequence sequence)
+    {
         bool more;
         sequence.Executing = true;
         try
@@ -158,8 +171,6 @@ public sealed class SequenceRunner
             // Stopped during its own step (by itself, or with its object): Stop could not dispose it then.
             sequence.Routine.Dispose();
         }
-
-        world.AfterHandler();
     }
 
     private void RunDelayedCalls()

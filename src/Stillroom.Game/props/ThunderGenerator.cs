@@ -50,6 +50,7 @@ public sealed class ThunderGenerator : Component
             played.SpatialBlend = 1f;
             played.MinDistance = audioSource.MinDistance;
             played.MaxDistance = audioSource.MaxDistance;
+            played.Bus = audioSource.Bus;
             playedClips.Add(clip);
             thunderSounds.RemoveAt(i);
             if (thunderSounds.Count == 0)

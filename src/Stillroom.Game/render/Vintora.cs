@@ -106,9 +106,10 @@ public sealed class Vintora : Component
     {
         if (!downscale)
         {
+            var view = World.Graphics.ViewRect;
             customRes = resolutionFactor == 0
                 ? (0, 0)
-                : (World.App.ScreenWidth / resolutionFactor, World.App.ScreenHeight / resolutionFactor);
+                : (view.Width / resolutionFactor, view.Height / resolutionFactor);
         }
 
         if (snapToRaster)

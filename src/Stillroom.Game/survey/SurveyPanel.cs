@@ -56,6 +56,10 @@ public sealed partial class SurveyPanel : Component
     public Interactable? window;
     public SceneObject? otherHouse;
     public AudioClip? endingSong;
+
+    /// <summary>Where the keys click while a row is typed, and the clicks to take turns with (none: silent typing).</summary>
+    public AudioSource? keyClickSource;
+    public AudioClip[] keyClicks = [];
     public List<Question> questions = [];
     public List<Question> questionss = [];
     public int currentQuestion;
@@ -246,8 +250,18 @@ public sealed partial class SurveyPanel : Component
         while (currentChar < ShownText.Length)
         {
             currentChar++;
+            ClickKey(ShownText[currentChar - 1]);
             yield return Wait.ForSeconds(LetterTime);
         }
+    }
+
+    /// <summary>A key clicks for every letter typed, never for a space; the clicks take turns so no two in a row match.</summary>
+    private void ClickKey(char letter)
+    {
+        if (char.IsWhiteSpace(letter) || keyClicks.Length == 0 || !keyClickSource.IsAlive())
+            return;
+        var turn = currentChar % keyClicks.Length;
+        keyClickSource!.PlayOneShot(keyClicks[turn], 0.75f + (0.25f * ((currentChar * 7) % 5) / 4f));
     }
 
     /// <summary>Hides a button, and shows it again a second after the row is typed if the row is answered.</summary>

@@ -6,7 +6,7 @@ using Stillroom.Engine.UI;
 namespace Stillroom.Game.Ads.Sdk;
 
 /// <summary>
-/// What every ad on screen has: its own window-sized canvas that keeps the pointer from the game under it, the
+/// What every ad on screen has: its own canvas over the whole window that keeps the pointer from the game under it, the
 /// ad's picture with a yellow "AD" mark in its corner, and a fresh layout whenever the window changes size.
 /// </summary>
 public abstract class AdSurface : Component
@@ -28,7 +28,7 @@ public abstract class AdSurface : Component
     /// <summary>The canvas, over the game at this sort order; nothing under it takes the pointer.</summary>
     protected void AddCanvas(int sortOrder)
     {
-        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder });
+        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder, CoversWindow = true });
         Owner.Add(new FadeGroup { BlocksPointer = true });
     }
 

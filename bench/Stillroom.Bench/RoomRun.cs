@@ -80,7 +80,7 @@ internal static class RoomRun
         (long, long, int, long) last = default;
         var eventBefore = true;
         SurveyPanel? panel = null;
-        Host(settings, ads, fixedDt: 0.02f, world =>
+        Host(settings, ads, fixedDt: 0.05f, world =>
         {
             var sdk = AdSdk.For(world);
             var events = (world.Log.LinesWritten, world.Sequences.DelayedCallsRun, world.ObjectCount, sdk.Delivered);

@@ -15,7 +15,8 @@ internal sealed class TextDrawer
 
     /// <summary>
     /// A UI text, its canvas pixels mapped to target pixels by <paramref name="offset"/> + p × <paramref name="scale"/>.
-    /// Glyphs start on whole target pixels so text stays crisp.
+    /// Glyphs start on whole target pixels so text stays crisp; every glyph of a text shares the same fraction, so
+    /// rounding half up (never to even) moves them all alike and keeps their spacing whole.
     /// </summary>
     public void DrawUIText(UIText text, Vector2 offset, float scale, float alpha)
     {
@@ -30,8 +31,8 @@ internal sealed class TextDrawer
             var glyph = atlas.Get(quad.Character);
             var source = new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height);
             var dest = new Rectangle(
-                MathF.Round(offset.X + ((rect.X + quad.X) * scale)),
-                MathF.Round(offset.Y + ((rect.Y + quad.Y) * scale)),
+                MathF.Floor(offset.X + ((rect.X + quad.X) * scale) + 0.5f),
+                MathF.Floor(offset.Y + ((rect.Y + quad.Y) * scale) + 0.5f),
                 quad.Width * scale,
                 quad.Height * scale);
             Raylib_cs.Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);

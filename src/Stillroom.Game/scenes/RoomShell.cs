@@ -272,11 +272,12 @@ public static class RoomShell
         // The canvas faces the player: its forward is +z, the way the player looks at the desk.
         var screen = world.CreateObject("Terminal Screen", room);
         screen.LocalPosition = RoomPlan.Screen;
-        screen.Add(new Canvas
+        var screenCanvas = screen.Add(new Canvas
         {
             Mode = CanvasMode.WorldSpace, PixelWidth = ScreenPixelsWide, PixelHeight = ScreenPixelsHigh,
             WorldSize = RoomPlan.ScreenSize,
         });
+        screen.Add(new TerminalResolution { canvas = screenCanvas, viewingDistance = MathF.Abs(RoomPlan.Screen.Z - RoomPlan.Eye.Z) });
         world.CreateObject("Screen Back", screen).Add(new UIImage
         {
             Rect = new UIRect(0, 0, ScreenPixelsWide, ScreenPixelsHigh), Color = ScreenBack,

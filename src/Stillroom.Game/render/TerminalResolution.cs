@@ -1,0 +1,52 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.UI;
+
+namespace Stillroom.Game.Render;
+
+/// <summary>
+/// Draws the terminal's screen at the resolution the player sees it at: one texel of the screen's image to at least
+/// one pixel of the look's coarse raster, from the seat, unzoomed. Its text then lands on whole texels at a size the
+/// raster can hold, so every stroke of every letter survives the look (zooming in only makes it larger).
+/// </summary>
+public sealed class TerminalResolution : Component
+{
+    /// <summary>Room for the screen seen a little from the side, and for a banner under the view.</summary>
+    private const float Margin = 0.9f;
+
+    public Canvas canvas = null!;
+
+    /// <summary>Distance from the seated player's eye to the screen, world units.</summary>
+    public float viewingDistance = 1f;
+
+    /// <summary>The seat's field of view without zoom, degrees (the smallest the screen ever looks).</summary>
+    public float restFieldOfView = 60f;
+
+    protected override void OnLateUpdate()
+    {
+        var texels = TexelsPerPixel(RasterLines(), canvas.PixelHeight, canvas.WorldSize.Y, viewingDistance, restFieldOfView);
+        if (canvas.TexelsPerPixel != texels)
+            canvas.TexelsPerPixel = texels;
+    }
+
+    /// <summary>Lines of the picture the player finally sees the room in: the look's raster, or the window's.</summary>
+    private int RasterLines()
+    {
+        var look = World.Graphics.MainCamera?.Owner.Get<Vintora>();
+        if (look is { IsActiveAndEnabled: true } && look.customRes.y >= 1)
+            return look.customRes.y;
+        return Math.Max(1, World.App.ScreenHeight);
+    }
+
+    /// <summary>
+    /// Texels per canvas pixel so that the canvas's height in texels is at most its height on the raster: whole texels,
+    /// never more than twice the canvas's own resolution, never fewer than one texel per font pixel row of a line.
+    /// </summary>
+    internal static float TexelsPerPixel(int rasterLines, int canvasPixelsHigh, float worldHeight, float distance, float fieldOfView)
+    {
+        var viewHeight = 2f * MathF.Max(0.01f, distance) * MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var seen = rasterLines * worldHeight / viewHeight * Margin;
+        var texels = Math.Clamp((int)MathF.Floor(seen), 12, 2 * Math.Max(1, canvasPixelsHigh));
+        return texels / (float)Math.Max(1, canvasPixelsHigh);
+    }
+}

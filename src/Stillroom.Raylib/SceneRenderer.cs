@@ -190,7 +190,7 @@ internal sealed class SceneRenderer
         foreach (var mesh in textMeshes)
         {
             if (mesh.IsActiveAndEnabled && mesh.Overlay)
-                text.DrawTextMesh(mesh);
+                text.DrawTextMesh(mesh, camera, height);
         }
 
         EndWorldBatch();

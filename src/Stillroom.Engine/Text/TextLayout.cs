@@ -202,8 +202,9 @@ public static class TextLayout
         }
 
         // A screenful of pixels per font pixel is far past any real fit: the search stops there.
-        var most = Math.Clamp((int)MathF.Floor((Math.Max(1, settings.BestFitMaxSize) / step) + Tolerance), 1, 64);
-        for (var n = most; n >= 1; n--)
+        var least = Math.Max(1, (int)MathF.Round(Math.Max(1, settings.BestFitMinSize) / step));
+        var most = Math.Clamp((int)MathF.Floor((Math.Max(1, settings.BestFitMaxSize) / step) + Tolerance), least, Math.Max(least, 64));
+        for (var n = most; n >= least; n--)
         {
             if (LayoutAt(text, font, Reported(n * step), scale, width, height, settings, result, wholeWords: true, n * step * scale))
             {
@@ -212,7 +213,7 @@ public static class TextLayout
             }
         }
 
-        var fits = LayoutAt(text, font, Reported(step), scale, width, height, settings, result, wholeWords: false, step * scale);
+        var fits = LayoutAt(text, font, Reported(least * step), scale, width, height, settings, result, wholeWords: false, least * step * scale);
         result.Fits = fits;
         return fits;
 

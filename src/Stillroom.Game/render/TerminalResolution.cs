@@ -1,4 +1,5 @@
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Text;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.UI;
 
@@ -16,17 +17,52 @@ public sealed class TerminalResolution : Component
 
     public Canvas canvas = null!;
 
+    /// <summary>The player's text size (1 to 2): the terminal's letters never go below that many texels per font pixel.</summary>
+    public AccessibilitySettings settings = new();
+
     /// <summary>Distance from the seated player's eye to the screen, world units.</summary>
     public float viewingDistance = 1f;
 
     /// <summary>The seat's field of view without zoom, degrees (the smallest the screen ever looks).</summary>
     public float restFieldOfView = 60f;
 
+    private readonly List<UIElement> elements = [];
+    private readonly List<(UIText Text, int FontSize, int MinSize)> texts = [];
+
+    protected override void OnStart()
+    {
+        canvas.CollectElements(elements);
+        foreach (var e in elements)
+        {
+            if (e is UIText t)
+                texts.Add((t, t.FontSize, t.BestFitMinSize));
+        }
+    }
+
     protected override void OnLateUpdate()
     {
         var texels = TexelsPerPixel(RasterLines(), canvas.PixelHeight, canvas.WorldSize.Y, viewingDistance, restFieldOfView);
         if (canvas.TexelsPerPixel != texels)
             canvas.TexelsPerPixel = texels;
+        ApplyTextScale(texels);
+    }
+
+    /// <summary>Labels grow with the text size; best-fit texts keep at least that many texels per font pixel.</summary>
+    private void ApplyTextScale(float texels)
+    {
+        var scale = Math.Clamp(settings.TextScale, 1f, 2f);
+        var least = (int)MathF.Ceiling(MathF.Round(scale) * PixelFont.CellHeight / texels);
+        foreach (var (text, fontSize, minSize) in texts)
+        {
+            if (!text.IsAlive())
+                continue;
+            var size = (int)MathF.Round(fontSize * scale);
+            var min = scale > 1f ? Math.Max(minSize, least) : minSize;
+            if (text.FontSize != size)
+                text.FontSize = size;
+            if (text.BestFitMinSize != min)
+                text.BestFitMinSize = min;
+        }
     }
 
     /// <summary>Lines of the picture the player finally sees the room in: the look's raster, or the window's.</summary>

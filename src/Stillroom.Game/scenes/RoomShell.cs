@@ -283,7 +283,10 @@ public static class RoomShell
             Mode = CanvasMode.WorldSpace, PixelWidth = ScreenPixelsWide, PixelHeight = ScreenPixelsHigh,
             WorldSize = RoomPlan.ScreenSize,
         });
-        screen.Add(new TerminalResolution { canvas = screenCanvas, viewingDistance = MathF.Abs(RoomPlan.Screen.Z - RoomPlan.Eye.Z) });
+        screen.Add(new TerminalResolution
+        {
+            canvas = screenCanvas, viewingDistance = MathF.Abs(RoomPlan.Screen.Z - RoomPlan.Eye.Z), settings = context.Settings.Accessibility,
+        });
         world.CreateObject("Screen Back", screen).Add(new UIImage
         {
             Rect = new UIRect(0, 0, ScreenPixelsWide, ScreenPixelsHigh), Color = ScreenBack,

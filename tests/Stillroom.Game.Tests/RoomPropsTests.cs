@@ -82,7 +82,7 @@ public class RoomPropsTests
     }
 
     [Fact]
-    public void The_sounds_are_made_quickly_and_each_is_audible_and_clean()
+    public void Each_sound_is_audible_and_clean()
     {
         var bank = Sounds.Shared;
         AudioClip[] all = [bank.Alarm, bank.Door, bank.Figure, bank.Bounce, bank.Press, bank.EndingSong, .. bank.Thunder];

@@ -3,28 +3,33 @@ using Stillroom.Engine.Core;
 
 namespace Stillroom.Engine.Audio;
 
-/// <summary>One playing sound: a source's own clip or a one-shot.</summary>
+/// <summary>One sound that was started, as the history keeps it (tests and diagnostics read what played when).</summary>
+public readonly record struct PlayedSound(AudioSource Source, AudioClip Clip, float VolumeScale, bool IsOneShot, double StartedAt);
+
+/// <summary>One playing sound: a source's own clip or a one-shot. Voices are pooled, so a finished one is reused.</summary>
 public sealed class Voice
 {
-    internal Voice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double startedAt)
+    internal void Reset(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double startedAt)
     {
         Source = source;
         Clip = clip;
         VolumeScale = volumeScale;
         IsOneShot = oneShot;
         StartedAt = startedAt;
+        Position = 0;
+        Finished = false;
     }
 
-    public AudioSource Source { get; }
+    public AudioSource Source { get; private set; } = null!;
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; } = null!;
 
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
 
-    public bool IsOneShot { get; }
+    public bool IsOneShot { get; private set; }
 
     /// <summary>Game time at which it started.</summary>
-    public double StartedAt { get; }
+    public double StartedAt { get; private set; }
 
     /// <summary>Read position in the clip, in samples (fractional with pitch).</summary>
     public double Position { get; internal set; }
@@ -125,7 +130,11 @@ public sealed class AudioSystem
 
     private readonly World world;
     private readonly List<Voice> voices = [];
-    private readonly List<Voice> history = [];
+    /// <summary>How many started sounds the history keeps; past it the oldest half goes (a long run stays bounded).</summary>
+    public const int HistoryLimit = 4096;
+
+    private readonly List<PlayedSound> history = new(HistoryLimit);
+    private readonly Stack<Voice> freeVoices = new();
     private readonly float[] busVolumes = [1f, 1f, 1f];
 
     internal AudioSystem(World world) => this.world = world;
@@ -133,8 +142,8 @@ public sealed class AudioSystem
     /// <summary>The voices sounding now.</summary>
     public IReadOnlyList<Voice> Voices => voices;
 
-    /// <summary>Every voice ever started, in order (tests read what played when).</summary>
-    public IReadOnlyList<Voice> History => history;
+    /// <summary>The sounds started so far, oldest first, up to <see cref="HistoryLimit"/> (tests read what played when).</summary>
+    public IReadOnlyList<PlayedSound> History => history;
 
     /// <summary>Output sample rate of the mixer, Hz.</summary>
     public int SampleRate { get; set; } = 44100;
@@ -183,18 +192,18 @@ public sealed class AudioSystem
     {
         Stop(source);
         if (source.Clip is not null)
-            Start(new Voice(source, source.Clip, 1f, oneShot: false, world.Time.Now));
+            Start(source, source.Clip, 1f, oneShot: false);
     }
 
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
-        Start(new Voice(source, clip, volumeScale, oneShot: true, world.Time.Now));
+        Start(source, clip, volumeScale, oneShot: true);
 
     internal void Stop(AudioSource source)
     {
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Source == source && !voices[i].IsOneShot)
-                voices.RemoveAt(i);
+                Release(i);
         }
     }
 
@@ -203,14 +212,26 @@ public sealed class AudioSystem
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Source == source)
-                voices.RemoveAt(i);
+                Release(i);
         }
     }
 
-    private void Start(Voice voice)
+    private void Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
+        var now = world.Time.Now;
+        var voice = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
+        voice.Reset(source, clip, volumeScale, oneShot, now);
         voices.Add(voice);
-        history.Add(voice);
+        if (history.Count == HistoryLimit)
+            history.RemoveRange(0, HistoryLimit / 2);
+        history.Add(new PlayedSound(source, clip, volumeScale, oneShot, now));
+    }
+
+    /// <summary>Drops the voice at <paramref name="index"/> and keeps it for the next sound.</summary>
+    private void Release(int index)
+    {
+        freeVoices.Push(voices[index]);
+        voices.RemoveAt(index);
     }
 
     /// <summary>
@@ -351,7 +372,7 @@ public sealed class AudioSystem
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Finished || !voices[i].Source.IsAlive())
-                voices.RemoveAt(i);
+                Release(i);
         }
     }
 }

@@ -28,7 +28,6 @@ public static class RoomProps
     public static RoomPropsRefs Build(World world, GameContext context)
     {
         var sounds = Sounds.Shared;
-        world.Log.Info("Room sounds ready");
 
         BuildHoldPoint(world);
         BuildBedsideClock(world, sounds);

@@ -73,6 +73,10 @@ public sealed partial class SurveyPanel : Component
     private int displayedChars = -1;
     private string? displayedText;
 
+    // Every typed-so-far form of the row on screen, made when the row first shows: typing then allocates nothing.
+    private string[] typedForms = [];
+    private string? typedFormsOf;
+
     /// <summary>The table that is on screen: Russian when chosen, English otherwise.</summary>
     private List<Question> ShownTable => russian ? questionss : questions;
 
@@ -124,11 +128,12 @@ public sealed partial class SurveyPanel : Component
 
     private void ChooseLanguage(bool russianChosen)
     {
+        // The player's language is known before the ads it calls up, so their chrome is in it too.
+        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
         OnLanguageChosen();
         startpanel?.SetActive(false);
         russian = russianChosen;
         english = !russianChosen;
-        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
     }
 
     /// <summary>Per-frame display: the current row as far as it has been typed, in the language chosen.</summary>
@@ -155,14 +160,26 @@ public sealed partial class SurveyPanel : Component
             if (!ReferenceEquals(text, displayedSource) || chars != displayedChars ||
                 !ReferenceEquals(questionText.Text, displayedText))
             {
+                if (!ReferenceEquals(text, typedFormsOf))
+                    PrepareTypedForms(text);
                 displayedSource = text;
                 displayedChars = chars;
-                displayedText = chars == text.Length ? text : text[..chars];
+                displayedText = typedForms[chars];
                 questionText.Text = displayedText;
             }
         }
 
         MirrorClosingRow();
+    }
+
+    private void PrepareTypedForms(string text)
+    {
+        var forms = new string[text.Length + 1];
+        for (var i = 0; i < text.Length; i++)
+            forms[i] = text[..i];
+        forms[text.Length] = text;
+        typedForms = forms;
+        typedFormsOf = text;
     }
 
     public void OnClickBase()
@@ -195,6 +212,7 @@ public sealed partial class SurveyPanel : Component
         currentQuestion++;
         if (currentQuestion >= 2)
             GameManager.Instance.surveyStarted = true;
+        PrepareTypedForms(ShownText);
         if (questionText is not null)
         {
             questionText.Text = ShownText;

@@ -12,8 +12,8 @@ namespace Stillroom.Game.Render;
 /// </summary>
 public sealed class TerminalResolution : Component
 {
-    /// <summary>Room for the screen seen a little from the side, and for a banner under the view.</summary>
-    private const float Margin = 0.9f;
+    /// <summary>A little room for the screen seen slightly from the side (zooming in only magnifies it).</summary>
+    private const float Margin = 0.99f;
 
     public Canvas canvas = null!;
 

@@ -295,7 +295,7 @@ public static class RoomShell
 
         var question = world.CreateObject("Question", screen).Add(new UIText
         {
-            Rect = new UIRect(18, 16, ScreenPixelsWide - 36, 168),
+            Rect = new UIRect(4, 12, ScreenPixelsWide - 8, 176),
             FontSize = 30, BestFit = true, BestFitMinSize = 10, BestFitMaxSize = 60,
             Alignment = TextAnchor.MiddleCenter, WordWrap = true, Color = Phosphor,
         });

@@ -62,6 +62,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private bool cursorDisabled;
     private bool cursorHidden;
     private bool skipMouseDelta;
+    private WindowMode appliedMode = WindowMode.Windowed;
     private int appliedFrameRate = -2;
     private int appliedVSync = -1;
     private string? pendingScreenshot;
@@ -95,7 +96,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         if (options.Fullscreen)
+        {
             RaylibApi.ToggleBorderlessWindowed();
+            appliedMode = WindowMode.Borderless;
+            world.App.WindowMode = WindowMode.Borderless;
+        }
 
         keysAndButtons = new DesktopInput(display, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
@@ -157,21 +162,23 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         keysAndButtons.Read(input, focused, pointerInside: cursorDisabled || RaylibApi.IsCursorOnScreen());
         var raylibScroll = RaylibApi.GetMouseWheelMove();
         input.ScrollDelta = keysAndButtons.Scroll ?? raylibScroll;
+        GamepadInput.Read(input);
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
         // (else the touch layer would count every mouse drag twice).
         input.SetTouches([]);
 
+        var app = world.App;
         if (keysAndButtons.WentDown(Key.F11) ||
             (keysAndButtons.WentDown(Key.Enter) && (keysAndButtons.IsDown(Key.LeftAlt) || keysAndButtons.IsDown(Key.RightAlt))))
-            RaylibApi.ToggleBorderlessWindowed();
+            app.WindowMode = app.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        ApplyWindowMode(app.WindowMode);
         if (keysAndButtons.WentDown(Key.F12))
             pendingScreenshot = NextScreenshotPath();
         // Read through the engine's keys, so a press shorter than a frame counts as one here too.
         if (input.GetKeyDown(Key.F3))
             statsVisible = !statsVisible;
 
-        var app = world.App;
         app.HasFocus = focused;
         var width = Math.Max(1, RaylibApi.GetRenderWidth());
         var height = Math.Max(1, RaylibApi.GetRenderHeight());
@@ -179,6 +186,23 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         app.ScreenHeight = height;
         UpdateCursor(world, width, height);
         CloseRequested = RaylibApi.WindowShouldClose();
+    }
+
+    /// <summary>Leaves the window's current mode and enters the one asked for (the options, F11, Alt+Enter).</summary>
+    private void ApplyWindowMode(WindowMode mode)
+    {
+        if (mode == appliedMode)
+            return;
+        if (appliedMode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (appliedMode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        if (mode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        appliedMode = mode;
+        log.Info($"Window mode: {mode}");
     }
 
     private void UpdateCursor(World world, int width, int height)

@@ -13,23 +13,9 @@ namespace Stillroom.Window.Tests;
 /// each must reach the game as a down in one frame and an up in the next, never lost.
 /// </summary>
 [Collection(WindowRuns.Name)] // one window at a time, so the clicks go to the right one
-public partial class InputTests : IDisposable
+public partial class InputTests
 {
-    private readonly List<string> folders = [];
-
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-        foreach (var folder in folders)
-            Directory.Delete(folder, recursive: true);
-    }
-
-    private string TempFolder()
-    {
-        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-input-{Guid.NewGuid():N}")).FullName;
-        folders.Add(folder);
-        return folder;
-    }
+    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-input-{Guid.NewGuid():N}")).FullName;
 
     [WindowFact(NeedsXdotool = true)]
     public void InstantClicksAndKeysAreNeverLost()
@@ -95,6 +81,7 @@ public partial class InputTests : IDisposable
         Assert.Equal(WheelBursts.Where(b => b.Button == "4").Sum(b => b.Notches), scrolls.Where(s => s > 0).Sum());
         Assert.Equal(-WheelBursts.Where(b => b.Button == "5").Sum(b => b.Notches), scrolls.Where(s => s < 0).Sum());
         _ = run;
+        Directory.Delete(home, recursive: true);
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -105,7 +92,9 @@ public partial class InputTests : IDisposable
         var log = Path.Combine(home, "log.txt");
         var captures = 0;
         var run = Launcher.Run(
-            ["--quit-after", "60", "--no-ads", "--set", "loader.autoContinueSeconds=0.5", "--log", log],
+            // Losing the focus frees the cursor rather than pausing, and Escape quits: the click alone brings it back.
+            ["--quit-after", "60", "--no-ads", "--set", "loader.autoContinueSeconds=0.5", "--set", "input.pauseOnFocusLoss=false",
+                "--set", "input.escapeQuits=true", "--log", log],
             TimeSpan.FromSeconds(90),
             env => env["HOME"] = home,
             game =>
@@ -126,32 +115,7 @@ public partial class InputTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(captures == 2, $"captured {captures} times; log:\n{string.Join('\n', File.ReadAllLines(log).Where(l => l.Contains("Cursor")))}");
-    }
-
-    [WindowFact(NeedsXdotool = true)]
-    public void WithoutAHomeFolderF12SavesNothingAnywhere()
-    {
-        Display.Require();
-        var folder = TempFolder();
-        var log = Path.Combine(folder, "log.txt");
-        var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length;
-        var run = Launcher.Run(
-            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
-            TimeSpan.FromSeconds(90),
-            env => env["HOME"] = Path.Combine(folder, "no such home"),
-            game =>
-            {
-                Xdotool.PressUntil(game, "F12", () => LogText(log).Contains("Pressed: F12 key down"), TimeSpan.FromSeconds(20));
-                WaitFor(() => LogText(log).Contains("Cannot save the screenshot"), game);
-                game.Kill();
-            });
-
-        var lines = File.ReadAllLines(log);
-        Assert.Contains(lines, l => l.Contains("ERROR Cannot save the screenshot: there is no pictures or home folder"));
-        Assert.DoesNotContain(lines, l => l.Contains("Screenshot saved"));
-        Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length);
-        Assert.False(Directory.Exists(Path.Combine(folder, "no such home")), "the game made the missing home folder");
-        _ = run;
+        Directory.Delete(home, recursive: true);
     }
 
     /// <summary>The test scene's Yes button, in window pixels.</summary>

@@ -30,9 +30,9 @@ public sealed class OutdoorMeshes
     private static readonly ConcurrentDictionary<(float Length, float Radius), Lazy<OutdoorMeshes>> Made = new();
 
     // The far fade of the look darkens everything past a few metres by up to a third: the sky is drawn brighter to match.
-    private static readonly Color Zenith = new(0.025f, 0.028f, 0.04f);
-    private static readonly Color Horizon = new(0.1f, 0.1f, 0.14f);
-    private static readonly Color CloudLight = new(0.16f, 0.16f, 0.2f);
+    private static readonly Color Zenith = new(0.05f, 0.05f, 0.07f);
+    private static readonly Color Horizon = new(0.17f, 0.16f, 0.2f);
+    private static readonly Color CloudLight = new(0.3f, 0.29f, 0.34f);
     public static readonly Color GroundColor = new(0.012f, 0.018f, 0.014f);
     private static readonly Color Road = new(0.035f, 0.035f, 0.045f);
     private static readonly Color RoadLine = new(0.3f, 0.28f, 0.2f);
@@ -42,7 +42,7 @@ public sealed class OutdoorMeshes
     private static readonly Color Fence = new(0.05f, 0.045f, 0.04f);
     private static readonly Color Silhouette = new(0.03f, 0.032f, 0.045f);
     private static readonly Color RoofColor = new(0.015f, 0.016f, 0.024f);
-    private static readonly Color LitWindow = new(1f, 0.75f, 0.38f);
+    private static readonly Color LitWindow = new(1f, 0.72f, 0.3f);
     private static readonly Color DarkWindow = new(0.03f, 0.04f, 0.07f);
     private static readonly Color Rain = new(0.55f, 0.6f, 0.72f, 0.35f);
 
@@ -228,7 +228,7 @@ public sealed class OutdoorMeshes
                 var isLit = (y > 3f && z < -2f) || (y < 3f && z > 5f);
                 b.Tint = new Color(0.55f, 0.53f, 0.5f);
                 b.Box(new Vector3(-4.03f, y, z), new Vector3(0.06f, 1.56f, 1.26f), 1);
-                b.Tint = isLit ? new Color(1f, 0.72f, 0.36f) : new Color(0.04f, 0.05f, 0.08f);
+                b.Tint = isLit ? new Color(1f, 0.7f, 0.28f) : new Color(0.04f, 0.05f, 0.08f);
                 b.Box(new Vector3(-4.07f, y, z), new Vector3(0.04f, 1.4f, 1.1f), 1);
                 b.Tint = new Color(0.3f, 0.28f, 0.26f);
                 b.Box(new Vector3(-4.1f, y, z), new Vector3(0.03f, 1.4f, 0.06f), 1);

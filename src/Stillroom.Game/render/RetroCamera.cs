@@ -11,8 +11,9 @@ public static class RetroCamera
     /// the game manager's C key). The grade runs first, at full resolution, so that the colour-depth pass still
     /// has the last word: the picture on screen keeps the reduced palette and the grade's vignette gets dithered.
     /// With <paramref name="noRetro"/> the colour pass and vertex snapping are off; everything else is the same.
+    /// A camera that only sets a scene (the title's) passes <paramref name="checkVersion"/> false: one check a run is enough.
     /// </summary>
-    public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro)
+    public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro, bool checkVersion = true)
     {
         var r = settings.Retro;
         // Scenes built without the game's start-up (tests, tools) still get working shaders.
@@ -46,7 +47,7 @@ public static class RetroCamera
             snapCamera = r.SnapCamera,
             camInaccuracy = r.CamInaccuracy,
             camSnapping = r.CamSnapping,
-            versionHost = r.VersionHost,
+            versionHost = checkVersion ? r.VersionHost : "",
             versionTimeout = r.VersionTimeoutSeconds,
             versionMaxBodyBytes = r.VersionMaxBodyBytes,
         });

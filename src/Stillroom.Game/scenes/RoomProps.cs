@@ -262,7 +262,6 @@ public static class RoomProps
         Part(window, "FrameLeft", MeshFactory.Box(new Vector3(0.08f, size.Y, bar)), frame, new Vector3(-0.02f, 0, -size.X / 2f));
         Part(window, "FrameRight", MeshFactory.Box(new Vector3(0.08f, size.Y, bar)), frame, new Vector3(-0.02f, 0, size.X / 2f));
         Part(window, "Mullion", MeshFactory.Box(new Vector3(0.05f, size.Y, 0.03f)), frame, new Vector3(-0.01f, 0, 0));
-        Part(window, "Transom", MeshFactory.Box(new Vector3(0.05f, 0.03f, size.X)), frame, new Vector3(-0.01f, size.Y * 0.2f, 0));
         var glass = world.CreateObject("Glass", window);
         glass.LocalRotation = RotationMath.FromEuler(0, 0, 90);
         glass.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(size.Y, size.X), 2), SharedMaterial = Materials.Glow(new Color(0.2f, 0.25f, 0.35f, 0.18f)) });

@@ -154,6 +154,15 @@ public sealed class RetroSettings
     /// <summary>Lines of the raster vertices snap to (half of it per clip-space unit); 0 or less: no snapping.</summary>
     public int VertexInaccuracy { get; set; } = 30;
 
+    /// <summary>Vertices snap to the low-resolution image's own lines at every window size (instead of <see cref="VertexInaccuracy"/>).</summary>
+    public bool SnapToRaster { get; set; }
+
+    /// <summary>
+    /// The scene is drawn straight at the low-resolution size (off: drawn at the window's size and shrunk after,
+    /// the same picture for several times the fill; kept for comparisons).
+    /// </summary>
+    public bool DrawAtRaster { get; set; } = true;
+
     public int PolygonInaccuracy { get; set; } = 2;
 
     /// <summary>Bits per colour channel of the full-screen pass.</summary>
@@ -281,7 +290,10 @@ public sealed class AdsSettings
     [Range(0.0, 3600.0)]
     public float ViewRetrySeconds { get; set; } = 30f;
 
-    /// <summary>Interstitials at random intervals while the game is played.</summary>
+    /// <summary>
+    /// Interstitials as play starts, five seconds later and then at random intervals. Off: the room shows no
+    /// interstitial at all (the app-open ad on the language pick and the banner stay).
+    /// </summary>
     public bool UseTimedAds { get; set; }
 
     /// <summary>Shortest interval between timed interstitials, seconds.</summary>

@@ -30,4 +30,8 @@ public static class StillroomGame
 }
 
 /// <summary>What scenes need to know about this run: settings and launch options.</summary>
-public sealed record GameContext(GameSettings Settings, LaunchOptions Options);
+public sealed record GameContext(GameSettings Settings, LaunchOptions Options)
+{
+    /// <summary>Where the player's options are saved; null: nowhere (tests, tools).</summary>
+    public Player.OptionsStore? Store { get; init; }
+}

@@ -324,16 +324,17 @@ public class KeyboardTests
     {
         Display.Require();
         var folder = TempFolder();
-        var started = DateTime.UtcNow;
+        var log = Path.Combine(folder, "log.txt");
         // Real time, and a quit far off: only the game's own Escape handling can end this run early.
         var run = Launcher.Run(
-            ["--quit-after", "60", "--log", Path.Combine(folder, "log.txt")],
+            ["--quit-after", "60", "--log", log],
             TimeSpan.FromSeconds(90),
             whileRunning: game => Xdotool.PressUntil(game, "Escape", () => game.HasExited, TimeSpan.FromSeconds(20)));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(45), "the game quit on Escape, well before --quit-after");
-        Assert.Contains("Application quit", run.Output);
+        // The game clock at its quit says it was the Escape, not the deadline.
+        var quit = File.ReadLines(log).Single(l => l.EndsWith(" INFO Application quit", StringComparison.Ordinal));
+        Assert.True(double.Parse(quit.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 55, quit);
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -36,7 +36,7 @@ public sealed class Application
     /// <summary>True while the game runs (as opposed to a scene being edited or inspected by a tool).</summary>
     public bool IsPlaying { get; set; } = true;
 
-    /// <summary>Size of the game view in pixels.</summary>
+    /// <summary>Size of the window's drawing area in pixels (the game view within it is <c>Graphics.ViewRect</c>).</summary>
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;

@@ -27,6 +27,7 @@ public sealed partial class World
     private readonly Dictionary<(Type, string), MethodInfo?> messageTargets = [];
     private long nextOrder;
     private int buildingScene;
+    private int handlerDepth;
     private double fixedAccumulator;
     private bool hadFocus;
     private bool compactNeeded;
@@ -54,6 +55,9 @@ public sealed partial class World
 
     public Log Log { get; }
 
+    /// <summary>Frame counters (times, draws, allocation) the host and the backend keep.</summary>
+    public FrameStats Stats { get; } = new();
+
     public GameRandom Random { get; }
 
     public IPlatformServices Platform { get; }
@@ -70,6 +74,18 @@ public sealed partial class World
 
     /// <summary>Every live object, in creation order.</summary>
     public IEnumerable<SceneObject> Objects => objects.Where(o => !o.IsDestroyed);
+
+    /// <summary>How many live objects there are (without the enumerator <see cref="Objects"/> would make).</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            var live = 0;
+            foreach (var o in objects)
+                live += o.IsDestroyed ? 0 : 1;
+            return live;
+        }
+    }
 
     /// <summary>Makes this the world that static lookups (<c>Instance</c>) search.</summary>
     public void MakeCurrent() => current = this;
@@ -149,11 +165,35 @@ public sealed partial class World
             pendingDestroyComponents.Add(target);
     }
 
-    /// <summary>Called after every handler the engine runs: pending destructions take effect now.</summary>
+    /// <summary>A handler begins; handlers it causes (a sequence's first step, a new component's creation) nest in it.</summary>
+    internal void EnterHandler() => handlerDepth++;
+
+    /// <summary>A handler has returned: once the outermost one has, pending destructions take effect.</summary>
+    internal void ExitHandler()
+    {
+        handlerDepth--;
+        AfterHandler();
+    }
+
+    /// <summary>Carries out pending destructions, unless a handler is still running: a destroy waits for its end.</summary>
     internal void AfterHandler()
     {
-        if (pendingDestroyObjects.Count == 0 && pendingDestroyComponents.Count == 0)
+        if (handlerDepth > 0 || (pendingDestroyObjects.Count == 0 && pendingDestroyComponents.Count == 0))
             return;
+        // Handlers run by the destructions themselves (a cleanup that starts a sequence) must not flush inside this loop.
+        handlerDepth++;
+        try
+        {
+            FlushPendingDestroys();
+        }
+        finally
+        {
+            handlerDepth--;
+        }
+    }
+
+    private void FlushPendingDestroys()
+    {
         while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
         {
             if (pendingDestroyComponents.Count > 0)
@@ -443,6 +483,7 @@ public sealed partial class World
             var c = components[i];
             if (!c.Started || !c.IsActiveAndEnabled)
                 continue;
+            EnterHandler();
             try
             {
                 call(c);
@@ -451,14 +492,17 @@ public sealed partial class World
             {
                 ReportFailure(c, moment, e);
             }
-
-            AfterHandler();
+            finally
+            {
+                ExitHandler();
+            }
         }
     }
 
     /// <summary>Runs one handler of a component without a closure (static lambdas allocate nothing).</summary>
     internal void Call(Component component, string moment, Action<Component> handler)
     {
+        EnterHandler();
         try
         {
             handler(component);
@@ -471,13 +515,16 @@ public sealed partial class World
         {
             ReportFailure(component, moment, e);
         }
-
-        AfterHandler();
+        finally
+        {
+            ExitHandler();
+        }
     }
 
     /// <summary>Runs one handler of a component: a failure is logged, never fatal, and pending destructions follow.</summary>
     internal void Call(Component component, string moment, Action handler)
     {
+        EnterHandler();
         try
         {
             handler();
@@ -490,8 +537,10 @@ public sealed partial class World
         {
             ReportFailure(component, moment, e);
         }
-
-        AfterHandler();
+        finally
+        {
+            ExitHandler();
+        }
     }
 
     private void ReportFailure(Component component, string moment, Exception e) =>

@@ -36,8 +36,12 @@ public sealed class PointerEvents
         var camera = world.Graphics.MainCamera;
         if (camera is null)
             return;
-        var ray = camera.ScreenPointToRay(world.Input.MousePosition);
-        var now = world.Physics.Raycast(ray, MaxDistance, out var hit) ? hit.Collider.Owner : null;
+        // Under a strip kept below the game view (a banner) there is no room to point at.
+        var pointer = world.Input.MousePosition;
+        var now = world.Graphics.ViewRect.Contains(pointer) &&
+                  world.Physics.Raycast(camera.ScreenPointToRay(pointer), MaxDistance, out var hit)
+            ? hit.Collider.Owner
+            : null;
 
         if (now != Hovered)
         {

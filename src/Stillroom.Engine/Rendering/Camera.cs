@@ -19,8 +19,21 @@ public sealed class Camera : Component
     /// <summary>Tagged as the main camera.</summary>
     public bool IsMain { get; set; } = true;
 
-    /// <summary>Width over height of the view.</summary>
-    public float Aspect => World.App.ScreenHeight == 0 ? 1f : (float)World.App.ScreenWidth / World.App.ScreenHeight;
+    /// <summary>
+    /// Pixel size of the camera's image; null: the view's. An effect that shows the image at a lower resolution
+    /// sets it, so the scene is drawn only at the pixels that are shown; the picture keeps the view's aspect.
+    /// </summary>
+    public (int Width, int Height)? ImageSize { get; set; }
+
+    /// <summary>Width over height of the game view (the window less any strip kept under it).</summary>
+    public float Aspect
+    {
+        get
+        {
+            var view = World.Graphics.ViewRect;
+            return (float)view.Width / view.Height;
+        }
+    }
 
     /// <summary>
     /// Viewport coordinates of a world point: x 0 (left) to 1 (right), y 0 (bottom) to 1 (top), z the distance in
@@ -46,10 +59,12 @@ public sealed class Camera : Component
         return new Ray(Owner.Position, direction);
     }
 
-    /// <summary>The ray through a window pixel (origin top left, y down).</summary>
-    public Ray ScreenPointToRay(Vector2 pixel) => ViewportPointToRay(new Vector2(
-        pixel.X / Math.Max(1, World.App.ScreenWidth),
-        1f - (pixel.Y / Math.Max(1, World.App.ScreenHeight))));
+    /// <summary>The ray through a window pixel (origin top left, y down), as the game view shows it.</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var view = World.Graphics.ViewRect;
+        return ViewportPointToRay(new Vector2((pixel.X - view.X) / view.Width, 1f - ((pixel.Y - view.Y) / view.Height)));
+    }
 
     /// <summary>World-to-view matrix (view space: x right, y up, z forward; row-vector convention).</summary>
     public Matrix4x4 ViewMatrix

@@ -28,6 +28,26 @@ public sealed class Graphics
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
+    /// <summary>
+    /// Window pixels kept at the bottom for something drawn under the game view rather than over it (an ad
+    /// banner); 0 gives the view the whole window. Whoever reserves the strip clears it again.
+    /// </summary>
+    public int ViewInsetBottom { get; set; }
+
+    /// <summary>
+    /// Where the game view goes this frame, in window pixels: the 3D image, the screen canvases and the fades
+    /// all fit in it; only what covers the whole window (ads) draws outside it.
+    /// </summary>
+    public PixelRect ViewRect => ViewRectFor(world.App.ScreenWidth, world.App.ScreenHeight, ViewInsetBottom);
+
+    /// <summary>The window less its bottom strip; at least one pixel high, and the whole window for a strip of 0 or less.</summary>
+    public static PixelRect ViewRectFor(int windowWidth, int windowHeight, int insetBottom)
+    {
+        var width = Math.Max(1, windowWidth);
+        var height = Math.Max(1, windowHeight);
+        return new PixelRect(0, 0, width, height - Math.Clamp(insetBottom, 0, height - 1));
+    }
+
     /// <summary>Light every lit surface gets whatever lamps are on.</summary>
     public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Physics;
+using Stillroom.Engine.Rendering;
 
 namespace Stillroom.Engine.UI;
 
@@ -15,7 +16,7 @@ public enum CanvasMode
 
 /// <summary>
 /// The root of a UI: its elements are the UI components on its object and below it (up to a nested canvas).
-/// A screen canvas is scaled as large as fits in the window, keeping its shape, and centred (bars where the shapes differ). A world canvas spans its object's
+/// A screen canvas is scaled as large as fits in the game view (or the window, see <see cref="CoversWindow"/>), keeping its shape, and centred (bars where the shapes differ). A world canvas spans its object's
 /// local X (canvas x to the right) and local Y (canvas y downward), centred on the object, <see cref="WorldSize"/>
 /// big, and is read by a viewer on the object's -Z side looking along +Z.
 /// </summary>
@@ -34,20 +35,41 @@ public sealed class Canvas : Component
     /// <summary>Higher draws later (on top).</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Screen mode: fitted to the whole window rather than to the game view, and drawn over a strip kept under
+    /// the view (for ads). Off, the canvas fits in the view and nothing of it shows outside.
+    /// </summary>
+    public bool CoversWindow { get; set; }
+
     // ---- screen mode -----------------------------------------------------------------------------
 
-    /// <summary>Window pixels per canvas pixel: the largest that shows the whole canvas (by height on a wide window).</summary>
-    public float ScreenScale => World.App.ScreenHeight <= 0 || World.App.ScreenWidth <= 0 || PixelHeight <= 0 || PixelWidth <= 0
-        ? 1f
-        : Math.Min((float)World.App.ScreenHeight / PixelHeight, (float)World.App.ScreenWidth / PixelWidth);
+    /// <summary>Where a screen canvas fits, in window pixels: the game view, or the whole window.</summary>
+    public PixelRect ScreenRegion => CoversWindow
+        ? Graphics.ViewRectFor(World.App.ScreenWidth, World.App.ScreenHeight, 0)
+        : World.Graphics.ViewRect;
 
-    /// <summary>Window position of canvas pixel (0, 0): the fitted canvas is centred in the window.</summary>
+    /// <summary>Window pixels per canvas pixel: the largest that shows the whole canvas (by height on a wide region).</summary>
+    public float ScreenScale
+    {
+        get
+        {
+            var region = ScreenRegion;
+            return PixelHeight <= 0 || PixelWidth <= 0
+                ? 1f
+                : Math.Min((float)region.Height / PixelHeight, (float)region.Width / PixelWidth);
+        }
+    }
+
+    /// <summary>Window position of canvas pixel (0, 0): the fitted canvas is centred in its region.</summary>
     public Vector2 ScreenOffset
     {
         get
         {
+            var region = ScreenRegion;
             var scale = ScreenScale;
-            return new Vector2((World.App.ScreenWidth - (PixelWidth * scale)) / 2f, (World.App.ScreenHeight - (PixelHeight * scale)) / 2f);
+            return new Vector2(
+                region.X + ((region.Width - (PixelWidth * scale)) / 2f),
+                region.Y + ((region.Height - (PixelHeight * scale)) / 2f));
         }
     }
 

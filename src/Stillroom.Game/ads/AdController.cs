@@ -277,12 +277,6 @@ public sealed class AdController : Component
 
     private void LoadRewardedAd() => Sdk.Rewarded.Load(RewardedAdUnitId);
 
-    private void ShowRewardedAd()
-    {
-        if (Sdk.Rewarded.IsReady(RewardedAdUnitId))
-            Sdk.Rewarded.Show(RewardedAdUnitId);
-    }
-
     private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
         ResetAfterLoad(ref rewardedRetryAttempt, "Rewarded ad loaded");
 

@@ -41,13 +41,19 @@ public static class AdsInstaller
         });
     }
 
-    /// <summary>The pacing and its placement list for the room, when a controller has come from the loader.</summary>
+    /// <summary>
+    /// The pacing and its placement list for the room, only when timed ads are on and a controller has come from
+    /// the loader. The pacing shows an interstitial as play starts, so without timed ads the room holds none: the
+    /// player meets no full-screen ad before the first answer but the app-open ad the language pick asks for.
+    /// </summary>
     public static void BuildRoomPacing(World world, GameContext context)
     {
+        var settings = context.Settings.Ads;
+        if (!settings.UseTimedAds)
+            return;
         var controller = AdController.Instance;
         if (!controller.IsAlive())
             return;
-        var settings = context.Settings.Ads;
         var pacing = world.CreateObject("AdManager");
         pacing.Add(new AdDataRotator
         {
@@ -59,7 +65,7 @@ public static class AdsInstaller
         pacing.Add(new AdManager
         {
             adController = controller,
-            useTimedAds = settings.UseTimedAds,
+            useTimedAds = true,
             adsClamp = new Vector2(settings.AdsClampMin, settings.AdsClampMax),
         });
     }

@@ -49,7 +49,7 @@ public sealed class VirtualHands
     {
         var input = world.Input;
         if (input.CursorLock == CursorLockMode.Locked)
-            input.MousePosition = new Vector2(world.App.ScreenWidth / 2f, world.App.ScreenHeight / 2f);
+            input.MousePosition = world.Graphics.ViewRect.Center;
         Turn(world, input);
         Press(world, input);
     }

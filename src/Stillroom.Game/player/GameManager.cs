@@ -18,6 +18,10 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The language the player plays in: prompts, menus, captions and ad chrome follow it.</summary>
     public Language Language { get; set; } = Language.English;
 
+    /// <summary>The language of the world's game manager, English when there is none yet; never makes one.</summary>
+    public static Language LanguageOf(Stillroom.Engine.Core.World world) =>
+        world.FindFirst<GameManager>() is { } manager ? manager.Language : Language.English;
+
     /// <summary>The effect C switches; wired in code, not in the scene.</summary>
     internal IColorGradingEffect? colorGrading;
 

@@ -49,6 +49,7 @@ public static class LoaderScene
 
         var loader = world.CreateObject("Loader").Add(new load { AppOpenAdUnitId = ads.AppOpenAdUnitId });
         title.Add(new TitleScreen { loader = loader, autoContinueSeconds = context.Settings.Loader.AutoContinueSeconds });
+        Player.BrightnessCalibration.ShowBefore(world, title, context);
     }
 }
 

@@ -37,7 +37,7 @@ public static class Outdoors
         ground.Add(new FollowCamera { followY = false, followZ = false });
 
         // Rain only beyond the room's right wall, where the window looks; it falls with the camera down the street.
-        var rain = world.CreateObject("Rain");
+        var rain = world.CreateObject("Rain Sheet");
         rain.Position = new Vector3(RainFall.WallClearance, 0, StreetZ);
         rain.Add(new MeshRenderer { Mesh = meshes.RainSheet, SharedMaterial = glow });
         rain.Add(new RainFall());

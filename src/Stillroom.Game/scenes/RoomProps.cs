@@ -31,7 +31,6 @@ public static class RoomProps
     {
         var content = RoomContent.Take(context.Settings.Outdoors);
         var sounds = content.Sounds;
-        world.Log.Info($"Room sounds ready ({sounds.GenerationMilliseconds:0} ms to make)");
 
         BuildHoldPoint(world);
         BuildBedsideClock(world, sounds, content.Textures);
@@ -81,7 +80,7 @@ public static class RoomProps
         pm.Text = "PM";
 
         // The ringing source sits on the clock itself, so it is the first one the clock finds.
-        clock.Add(new AudioSource { Clip = sounds.Alarm, Loop = true, SpatialBlend = 1f, MinDistance = 0.6f, MaxDistance = 12f });
+        clock.Add(new AudioSource { Clip = sounds.Alarm, Loop = true, Volume = 0.6f, SpatialBlend = 1f, MinDistance = 0.6f, MaxDistance = 12f });
         var press = button.Add(new AudioSource { Clip = sounds.Press, SpatialBlend = 1f, MinDistance = 0.5f, MaxDistance = 6f });
         var animator = clock.Add(new Animator());
         var up = button.LocalPosition;
@@ -168,7 +167,7 @@ public static class RoomProps
             Part(figure, "Body", meshes.Figure, figureMaterial, Vector3.Zero);
             var headPoint = world.CreateObject("Head", figure);
             headPoint.LocalPosition = new Vector3(0, RoomMeshes.FigureEyeHeight, 0);
-            figure.Add(new AudioSource { Clip = sounds.Figure, SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 15f });
+            figure.Add(new AudioSource { Clip = sounds.Figure, SpatialBlend = 0.6f, Volume = 0.55f, MinDistance = 1.5f, MaxDistance = 15f });
             figure.Add(new HideWhenSeen { targetSeenPoint = headPoint });
         }
     }
@@ -297,7 +296,7 @@ public static class RoomProps
     {
         var storm = world.CreateObject("Thunder");
         var template = world.CreateObject("ThunderSource", storm);
-        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f });
+        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience });
         storm.Add(new ThunderGenerator { thunderSounds = [.. sounds.Thunder] });
     }
 

@@ -9,6 +9,8 @@ public static class RoomScene
     {
         var props = RoomProps.Build(world, context);
         RoomShell.Build(world, context, props);
+        RoomSounds.Build(world, Content.Sounds.Shared);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
+        RoomComforts.Build(world, context);
     }
 }

@@ -363,7 +363,7 @@ public static class RoomShell
         var animator = hud.Add(new Animator());
         animator.AddState(PromptState("In", promptPosition, 0f, 1f));
         animator.AddState(PromptState("Out", promptPosition, 1f, 0f));
-        var source = hud.Add(new AudioSource { SpatialBlend = 0f });
+        var source = hud.Add(new AudioSource { SpatialBlend = 0f, Bus = AudioBus.Music, Volume = 0.6f });
 
         // A small dot at the centre of the view: the pointer while the cursor is locked.
         var hudCanvas = world.CreateObject("HUD Canvas", hud);
@@ -376,7 +376,8 @@ public static class RoomShell
         var blackoutCanvas = world.CreateObject("Blackout", hud);
         blackoutCanvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, SortOrder = 100 });
         var blackout = blackoutCanvas.Add(new FadeGroup { Alpha = 0f, BlocksPointer = false });
-        world.CreateObject("Black", blackoutCanvas).Add(new UIImage { Rect = new UIRect(0, 0, 1280, 720), Color = Color.Black });
+        // Three canvases each way: the fade covers the whole game view whatever its shape (the view clips it).
+        world.CreateObject("Black", blackoutCanvas).Add(new UIImage { Rect = new UIRect(-1280, -720, 3840, 2160), Color = Color.Black });
 
         hud.Add(new MainUI
         {

@@ -4,6 +4,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Player;
 using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Scenes;
@@ -18,6 +19,20 @@ public static class TestScene
 
     /// <summary>The same scene seen through a camera pass: shrunk to a quarter with point filtering, then tinted by a shader by name.</summary>
     public const string WindowTestPass = "window-test-pass";
+
+    /// <summary>The window test scene writing every press it sees, and every click on its button, to the log.</summary>
+    public const string InputTest = "input-test";
+
+    /// <summary>The same scene with a strip kept under the view, as a banner keeps it: the view above, nothing of the game in the strip.</summary>
+    public const string WindowTestStrip = "window-test-strip";
+
+    /// <summary>Height of that strip, window pixels.</summary>
+    public const int StripHeight = 120;
+
+    /// <summary>Side of the square that a whole-window canvas draws in the strip's right-hand corner.</summary>
+    public const int StripMarkSize = 40;
+
+    public static readonly Color StripMark = new(1f, 0f, 1f);
 
     public const string BrokenShader = "Test/Broken";
 
@@ -47,6 +62,12 @@ public static class TestScene
                 return true;
             case WindowTestPass:
                 world.Scenes.Register(BuildIndex, name, BuildWindowTestPass);
+                return true;
+            case InputTest:
+                world.Scenes.Register(BuildIndex, name, BuildInputTest);
+                return true;
+            case WindowTestStrip:
+                world.Scenes.Register(BuildIndex, name, BuildWindowTestStrip);
                 return true;
             case RetroTestScene.Name:
                 // Registered at the game's start-up, with the run's settings.
@@ -106,6 +127,27 @@ public static class TestScene
 
         var speaker = world.CreateObject("Speaker");
         speaker.Add(new AudioSource { Clip = Tone(440, 1f), Loop = true, PlayOnStart = true, Volume = 0.2f });
+    }
+
+    public static void BuildInputTest(World world)
+    {
+        BuildWindowTest(world);
+        world.FindObject("HUD")!.Add(new PressLog());
+        world.CreateObject("EventSystem").Add(new UIInputModule());
+        var yes = world.FindFirst<UIButton>()!;
+        yes.AddClickHandler(() => world.Log.Info("Pressed: Yes clicked"));
+    }
+
+    public static void BuildWindowTestStrip(World world)
+    {
+        BuildWindowTest(world);
+        world.Graphics.ViewInsetBottom = StripHeight;
+        // A HUD bar that runs off the bottom of its canvas: the view must cut it off at the strip.
+        Element(world, world.FindObject("HUD")!, new UIImage { Rect = new UIRect(0, 690, 1280, 200), Color = Color.White });
+        // A canvas over the whole window may draw in the strip.
+        var mark = world.CreateObject("Strip Mark");
+        mark.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, CoversWindow = true });
+        Element(world, mark, new UIImage { Rect = new UIRect(1280 - StripMarkSize, 720 - StripMarkSize, StripMarkSize, StripMarkSize), Color = StripMark });
     }
 
     public static void BuildWindowTestPass(World world)

@@ -68,7 +68,7 @@ public class LoaderAndNetworkTests
     }
 
     [Fact]
-    public void The_game_starts_in_the_loader_and_reaches_the_room_by_itself_with_the_controller_and_pacing_there()
+    public void The_game_starts_in_the_loader_and_reaches_the_room_by_itself_with_the_controller_there_and_no_pacing_by_default()
     {
         var test = new TestWorld(0.25f);
         var network = new ScriptedAdNetwork();
@@ -82,7 +82,7 @@ public class LoaderAndNetworkTests
         test.Step();
 
         Assert.NotNull(AdController.Instance);
-        Assert.NotNull(test.World.FindFirst<AdManager>());
+        Assert.Null(test.World.FindFirst<AdManager>());
         Assert.Same(network, AdSdk.For(test.World).Network);
         Assert.Contains("VELTRA SDK Initialized", test.Log.Messages);
     }
@@ -178,17 +178,16 @@ public class LoaderAndNetworkTests
     {
         var game = new Game(s => { s.FillRate = 1; s.LoadLatencySeconds = 1; s.FullScreenAdSeconds = 5; });
         game.Test.StepUntil(() => game.World.Scenes.ActiveIndex == 1, 10);
-        // The start-of-play interstitial is already up: close it like a player.
-        var overlay = game.Network.Overlay!;
-        Assert.True(overlay.IsShowing);
-        game.Test.StepSeconds(5.5);
-        game.Click(overlay.CloseButtonRect.Center);
-        Assert.False(overlay.IsShowing);
+        // Without timed ads nothing full-screen comes before the language pick, however long the player waits.
+        game.Test.StepSeconds(30);
+        Assert.Null(game.Network.Overlay);
+        Assert.Contains("Interstitial loaded", game.Lines);
 
         // The look hides the touch layer's cursor; the ad shows it while up and leaves it hidden after.
         game.World.Touch.CursorVisible = false;
         game.World.FindFirst<HookCalls>()!.ChooseLanguage();
         game.Test.Step();
+        var overlay = game.Network.Overlay!;
         Assert.True(overlay.IsShowing);
         Assert.Equal(AdFormatKind.AppOpen, overlay.Format);
         Assert.False(game.World.App.HasFocus);
@@ -204,14 +203,13 @@ public class LoaderAndNetworkTests
         Assert.True(game.World.App.HasFocus);
         Assert.False(game.World.Touch.CursorVisible);
         Assert.True(game.Sdk.AppOpen.IsLoading(game.Settings.AppOpenAdUnitId));
-        Assert.Contains("Interstitial loaded", game.Lines);
-        Assert.Contains("Interstitial dismissed", game.Lines);
+        Assert.DoesNotContain("Interstitial dismissed", game.Lines);
     }
 
     [Fact]
     public void The_overlay_hides_the_game_ui_from_the_pointer_and_its_close_button_takes_it_once_the_countdown_is_over()
     {
-        var game = new Game(s => s.FillRate = 1);
+        var game = new Game(s => { s.FillRate = 1; s.UseTimedAds = true; });
         var ui = game.World.CreateObject("UI");
         ui.KeepAcrossSceneLoads();
         var module = ui.Add(new Engine.UI.UIInputModule());
@@ -234,7 +232,7 @@ public class LoaderAndNetworkTests
     [Fact]
     public void A_focus_change_reaches_components_when_an_ad_covers_the_game_and_when_it_closes()
     {
-        var game = new Game(s => s.FillRate = 1, new LaunchOptions { Headless = true });
+        var game = new Game(s => { s.FillRate = 1; s.UseTimedAds = true; }, new LaunchOptions { Headless = true });
         var watcher = game.World.CreateObject("Watcher");
         watcher.KeepAcrossSceneLoads();
         var focus = watcher.Add(new FocusWatcher());
@@ -304,15 +302,17 @@ public class LoaderAndNetworkTests
     public void Frames_with_the_banner_up_and_a_full_screen_ad_counting_down_allocate_nothing()
     {
         // Every unit fills, so no ad event (and its log line) falls into the measured frames.
-        var game = new Game(s => { s.FillRate = 1; s.FullScreenAdSeconds = 60; s.RewardedInterstitialAdUnitId = "0123456789abcdef"; });
+        var game = new Game(s => { s.FillRate = 1; s.UseTimedAds = true; s.FullScreenAdSeconds = 60; s.RewardedInterstitialAdUnitId = "0123456789abcdef"; });
         game.Test.StepUntil(() => game.Network.Overlay is { IsShowing: true }, 10);
         game.Test.StepSeconds(20);
         game.Test.Step(1, () => game.World.Input.MousePosition = new Vector2(5, 700));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++)
-            game.World.RunFrame(0.25f, 100 + i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frame = 0;
+        var allocated = AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 40; i++)
+                game.World.RunFrame(0.25f, 100 + frame++);
+        });
 
         Assert.True(game.Network.Overlay!.IsShowing);
         Assert.Contains(game.World.FindAll<AdViewDisplay>(), d => d.IsDrawn);

@@ -2,11 +2,13 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Locale;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Ads.Sdk;
 
 /// <summary>
-/// What every ad on screen has: its own window-sized canvas that keeps the pointer from the game under it, the
+/// What every ad on screen has: its own canvas over the whole window that keeps the pointer from the game under it, the
 /// ad's picture with a yellow "AD" mark in its corner, and a fresh layout whenever the window changes size.
 /// </summary>
 public abstract class AdSurface : Component
@@ -21,6 +23,9 @@ public abstract class AdSurface : Component
 
     protected UIText BadgeText { get; private set; } = null!;
 
+    /// <summary>The mark on the ad's corner as it reads now ("AD").</summary>
+    public string MarkText => BadgeText.Text;
+
     /// <summary>Whether the window has changed size since the last layout.</summary>
     protected bool WindowResized =>
         World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight;
@@ -28,7 +33,7 @@ public abstract class AdSurface : Component
     /// <summary>The canvas, over the game at this sort order; nothing under it takes the pointer.</summary>
     protected void AddCanvas(int sortOrder)
     {
-        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder });
+        canvas = Owner.Add(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder, CoversWindow = true });
         Owner.Add(new FadeGroup { BlocksPointer = true });
     }
 
@@ -38,6 +43,21 @@ public abstract class AdSurface : Component
     {
         Badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
         BadgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+    }
+
+    /// <summary>The language the ad's own lines are in: the player's, once picked.</summary>
+    protected Language ChromeLanguage => GameManager.LanguageOf(World);
+
+    /// <summary>Puts the mark in the player's language and gives the badge's width for its height: wide enough for the word.</summary>
+    protected float FitBadge(float height)
+    {
+        BadgeText.Text = UiText.Get("ad.mark", ChromeLanguage);
+        var units = 0;
+        foreach (var c in BadgeText.Text)
+            units += PixelFont.Default.GetGlyph(c).Width + PixelFont.Spacing;
+        // The mark's text is 0.8 of the badge's height; a margin of half a height around it.
+        var textWidth = units * (height * 0.8f / PixelFont.CellHeight);
+        return MathF.Max(height * 1.6f, textWidth + (height * 0.5f));
     }
 
     /// <summary>Sizes the canvas to the window and gives its size in pixels (at least 1 by 1).</summary>

@@ -9,6 +9,8 @@ namespace Stillroom.Game.Ads.Sdk;
 /// <summary>
 /// A banner or medium rectangle on screen: a strip across the bottom in the view's background colour with the
 /// ad in its centre (banner), or a box at the bottom centre (medium rectangle). Drawn only while shown and loaded.
+/// A drawn banner keeps its strip for itself: the game view sits above it, and gets the whole window back
+/// when the banner goes.
 /// </summary>
 public sealed class AdViewDisplay : AdSurface
 {
@@ -22,6 +24,7 @@ public sealed class AdViewDisplay : AdSurface
     private AdCreative creative = null!;
     private bool impressionPaid;
     private bool built;
+    private bool reservedStrip;
 
     public AdView View { get; init; } = null!;
 
@@ -45,7 +48,11 @@ public sealed class AdViewDisplay : AdSurface
         strip.Color = View.Kind == AdFormatKind.Banner ? View.BackgroundColor : Color.Clear;
         var drawn = networkEnabled && View.Visible && View.HasAd;
         if (!drawn)
+        {
             impressionPaid = false;
+            ReleaseStrip();
+        }
+
         Owner.SetActive(drawn);
         if (!drawn)
             return;
@@ -56,6 +63,8 @@ public sealed class AdViewDisplay : AdSurface
             Format.ReportRevenuePaid(View.Unit);
         }
     }
+
+    protected override void OnDestroyed() => ReleaseStrip();
 
     protected override void OnUpdate()
     {
@@ -84,6 +93,20 @@ public sealed class AdViewDisplay : AdSurface
         Owner.SetActive(false);
     }
 
+    private void ReserveStrip(int height)
+    {
+        reservedStrip = true;
+        World.Graphics.ViewInsetBottom = height;
+    }
+
+    private void ReleaseStrip()
+    {
+        if (!reservedStrip)
+            return;
+        reservedStrip = false;
+        World.Graphics.ViewInsetBottom = 0;
+    }
+
     private void LayOut()
     {
         var (w, h) = FitToWindow();
@@ -91,7 +114,9 @@ public sealed class AdViewDisplay : AdSurface
         UIRect box;
         if (View.Kind == AdFormatKind.Banner)
         {
-            var sh = BannerHeight * scale;
+            // Whole pixels, so the strip and the view above it meet without a gap or an overlap.
+            var sh = MathF.Max(1, MathF.Round(BannerHeight * scale));
+            ReserveStrip((int)sh);
             var pw = MathF.Min(w, sh * 6.4f);
             strip.Rect = new UIRect(0, h - sh, w, sh);
             box = new UIRect((w - pw) / 2f, h - sh, pw, sh);
@@ -110,7 +135,7 @@ public sealed class AdViewDisplay : AdSurface
 
         Picture.Rect = box;
         var bs = MathF.Max(16, 28 * scale);
-        Badge.Rect = new UIRect(box.X + 4, box.Y + 4, bs * 1.6f, bs);
+        Badge.Rect = new UIRect(box.X + 4, box.Y + 4, FitBadge(bs), bs);
         BadgeText.FontSize = (int)(bs * 0.8f);
         BadgeText.Rect = Badge.Rect;
     }

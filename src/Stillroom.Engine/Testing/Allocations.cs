@@ -1,10 +1,11 @@
 namespace Stillroom.Engine.Testing;
 
 /// <summary>
-/// What a piece of steady-state work allocates on this thread. The runtime now and then allocates a few kilobytes
-/// of its own on whichever thread is running (5 to 8 KB, in about one full test run in three, in tests whose work
-/// allocates nothing), so one measurement can show bytes the work never asked for. Work that allocates in steady
-/// state does so every time it runs: the least of a few measurements is the work's own.
+/// What a piece of steady-state work allocates on this thread. The first use of code in a process allocates a little
+/// of its own (compiling a method, initialising a type), and whether another test in the same process got there first
+/// depends on the order parallel tests happen to run in: so one measurement now and then shows a few kilobytes the
+/// work never asked for (5 to 8 KB, in about one full test run in three). Work that allocates in steady state does so
+/// every time it runs: the least of a few measurements is the work's own.
 /// </summary>
 public static class Allocations
 {

@@ -171,7 +171,7 @@ public class AnimatorTests
         var (test, animator, _) = Build();
         animator.Play("Spin");
         test.Step(3);
-        Assert.Equal(0, Allocations.SteadyState(() => test.Step(100)));
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
     }
 }
 

@@ -1,5 +1,5 @@
-using Stillroom.Engine.Diagnostics;
 using Stillroom.Engine.Testing;
+using Stillroom.Engine.Diagnostics;
 
 namespace Stillroom.Engine.Tests;
 
@@ -73,7 +73,7 @@ public class FrameStatsTests
             stats.EndFrame(0.016 + (i % 7 * 0.001), 0.001, 0);
         FrameStats.Format(stats.Summarize(), buffer);
 
-        Assert.Equal(0, Allocations.SteadyState(() =>
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
         {
             for (var i = 0; i < 300; i++)
             {

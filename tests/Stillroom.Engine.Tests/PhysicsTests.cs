@@ -154,7 +154,7 @@ public class PhysicsStepTests
         Drop(test, new Vector3(0, 2, 0), sphere: false);
         Drop(test, new Vector3(0.5f, 3, 0), sphere: true);
         test.Step(3);
-        Assert.Equal(0, Allocations.SteadyState(() =>
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
         {
             for (var i = 0; i < 200; i++)
                 test.World.Physics.Step(0.02f);

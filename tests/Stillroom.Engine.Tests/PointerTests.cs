@@ -184,7 +184,7 @@ public class PointerEventTests
         target.Add(new Silent());
         test.World.Input.MousePosition = Centre;
         test.Step(5);
-        Assert.Equal(0, Allocations.SteadyState(() => test.Step(100)));
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
     }
 
     private sealed class Silent : Component;

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Stillroom.Engine.Testing;
+using System.Numerics;
 using Stillroom.Engine.Text;
 
 namespace Stillroom.Engine.Tests;
@@ -104,7 +104,7 @@ public class TextLayoutTests
         var settings = new TextSettings(24, BestFit: true, BestFitMinSize: 4, BestFitMaxSize: 200, Alignment: TextAnchor.MiddleCenter);
         TextLayout.TryLayout(text, 300, 120, settings, result);
         var sum = 0f;
-        Assert.Equal(0, Allocations.SteadyState(() =>
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
         {
             for (var i = 0; i < 20; i++)
             {

@@ -431,7 +431,7 @@ public class UIPointerTests
         }
 
         Run();
-        Assert.Equal(0, Allocations.SteadyState(Run));
+        Assert.Equal(0, AllocationMeter.SteadyBytes(Run));
     }
 
     [Fact]

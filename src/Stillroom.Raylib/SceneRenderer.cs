@@ -94,8 +94,7 @@ internal sealed class SceneRenderer
 
     private void DrawCanvasTarget(Canvas canvas)
     {
-        var width = Math.Max(1, canvas.PixelWidth);
-        var height = Math.Max(1, canvas.PixelHeight);
+        var (width, height) = canvas.TexelSize;
         if (!canvasTargets.TryGetValue(canvas, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
@@ -105,7 +104,8 @@ internal sealed class SceneRenderer
 
         Raylib_cs.Raylib.BeginTextureMode(target.Target);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        canvases.Draw(canvas, Vector2.Zero, 1f);
+        // The canvas's own texel scale when it has one: its texts were laid out on exactly that grid.
+        canvases.Draw(canvas, Vector2.Zero, canvas.TexelsPerPixel ?? (height / (float)Math.Max(1, canvas.PixelHeight)));
         Raylib_cs.Raylib.EndTextureMode();
     }
 
@@ -196,7 +196,7 @@ internal sealed class SceneRenderer
         foreach (var mesh in textMeshes)
         {
             if (mesh.IsActiveAndEnabled && mesh.Overlay)
-                text.DrawTextMesh(mesh);
+                text.DrawTextMesh(mesh, camera, height);
         }
 
         EndWorldBatch();

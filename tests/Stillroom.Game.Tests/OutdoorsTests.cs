@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
+using Stillroom.Game.Player;
+using Stillroom.Game.Props;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game.Tests;
@@ -21,8 +23,8 @@ public class OutdoorsTests
     public void The_sky_and_ground_stay_with_the_camera_and_the_outdoors_stays_within_its_budget()
     {
         var (test, camera) = Street();
-        var sky = test.World.FindAll<FollowCameraPosition>().Single(f => f.followY);
-        var ground = test.World.FindAll<FollowCameraPosition>().Single(f => !f.followY);
+        var sky = test.World.FindAll<FollowCamera>().Single(f => f.followY);
+        var ground = test.World.FindAll<FollowCamera>().Single(f => !f.followY);
         var groundHeight = ground.Owner.Position.Y;
 
         foreach (var at in new[] { new Vector3(640f, 1.4f, -0.4f), new Vector3(8123.5f, 1.4f, -0.4f), new Vector3(-3f, 30f, 12f) })
@@ -87,9 +89,13 @@ public class OutdoorsTests
         var camera = test.World.Graphics.MainCamera!;
         var recycler = test.World.FindFirst<StreetRecycler>()!;
         var first = recycler.segments.Min(s => s.Position.X);
-        // Warm up the moving path once before measuring.
-        camera.Owner.Position += new Vector3(50f, 0, 0);
-        test.Step();
+        // Warm up the moving path before measuring, long enough for the runtime to have recompiled what the
+        // frames call most (a recompilation landing inside the measured frames can show up as allocated bytes).
+        for (var i = 0; i < 100; i++)
+        {
+            camera.Owner.Position += new Vector3(16f, 0, 0);
+            test.Step();
+        }
 
         var frame = 0;
         Assert.Equal(0, AllocationMeter.SteadyBytes(() =>

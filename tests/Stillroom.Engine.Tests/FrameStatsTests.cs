@@ -2,6 +2,7 @@ using Stillroom.Engine.Diagnostics;
 
 namespace Stillroom.Engine.Tests;
 
+[Collection(AllocationMeasurement.Name)]
 public class FrameStatsTests
 {
     [Theory]

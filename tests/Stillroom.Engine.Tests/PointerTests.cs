@@ -7,6 +7,7 @@ using Stillroom.Engine.Testing;
 
 namespace Stillroom.Engine.Tests;
 
+[Collection(AllocationMeasurement.Name)]
 public class PointerEventTests
 {
     private static readonly Vector2 Centre = new(640, 360);

@@ -149,6 +149,7 @@ public class RoomPointerTests
     }
 }
 
+[Collection(AllocationMeasurement.Name)]
 public class RoomSteadyStateTests
 {
     [Fact]

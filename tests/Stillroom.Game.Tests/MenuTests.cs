@@ -267,3 +267,29 @@ public class PauseMenuTests
         Assert.True(menu.IsPaused);
     }
 }
+
+[Collection(AllocationMeasurement.Name)]
+public class MenuAllocationTests
+{
+    [Fact]
+    public void An_open_pause_menu_and_options_screen_allocate_nothing_from_frame_to_frame()
+    {
+        var settings = new GameSettings();
+        var f = new SurveyFixture(0.05f, props: true, startNow: false);
+        var menu = PauseMenu.Build(f.World, new GameContext(settings, new LaunchOptions()));
+        f.Test.Step(2);
+        Press.Do(f.Test, "Escape");
+        f.Test.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Test.Step(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Press.Do(f.Test, "Down");
+        Press.Do(f.Test, "Enter");
+        Assert.True(menu.OptionsScreen.IsOpen);
+        f.Test.Step(10);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Test.Step(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -112,6 +112,7 @@ public sealed class OptionsScreen : Component
     private void EndCapture()
     {
         capturing = null;
+        list.Invalidate();
         releaseHold = true; // the control just pressed must not also move the menu
     }
 
@@ -138,6 +139,7 @@ public sealed class OptionsScreen : Component
         capturing = action;
         captureLeft = CaptureSeconds;
         list.InputHeld = true;
+        list.Invalidate();
     }
 
     private void Rebuild(int select)

@@ -34,6 +34,6 @@ public static class StillroomGame
 /// <summary>What scenes need to know about this run: settings and launch options.</summary>
 public sealed record GameContext(GameSettings Settings, LaunchOptions Options)
 {
-    /// <summary>Where the options screen keeps the player's choices; none: they last for this run only.</summary>
-    public Menus.IOptionsStore? OptionsStore { get; init; }
+    /// <summary>Where the player's options are kept between runs; null: nowhere, they last for this run only.</summary>
+    public Menus.IOptionsStore? Store { get; init; }
 }

@@ -120,6 +120,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         audio = new AudioOutput(log);
         world.Audio.DeviceOpen = audio.IsOpen;
         world.Graphics.Device = this;
+        world.Graphics.MaxTextureSize = GlLimits.MaxTextureSize();
         releaseTarget = ReleaseTarget;
         ApplyPacing();
     }
@@ -491,9 +492,16 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }
     }
 
-    // A fresh name per picture: never overwrite one the player already has.
-    private string NextScreenshotPath()
+    // A fresh name per picture: never overwrite one the player already has. Null when there is no folder of the
+    // player's to put it in (no home folder): a relative folder would write wherever the game was started from.
+    private string? NextScreenshotPath()
     {
+        if (!Path.IsPathRooted(options.ScreenshotFolder))
+        {
+            log.Error("Cannot save the screenshot: there is no pictures or home folder to save it in.");
+            return null;
+        }
+
 #pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030

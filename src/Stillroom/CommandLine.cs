@@ -18,7 +18,7 @@ internal sealed class CommandLine
     /// <summary>Longest game time an option may name (about eleven days): far beyond any run, well within the clock's precision.</summary>
     public const double MaxGameTime = 1_000_000;
 
-    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
+    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.PictureTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
 
     public CommandLine()
     {
@@ -63,7 +63,7 @@ internal sealed class CommandLine
 
     private Option<bool> Autoplay { get; } = new("--autoplay") { Description = "A built-in player plays the whole game through the mouse and keyboard paths." };
 
-    private Option<string> Lang { get; } = new("--lang") { Description = "Language the autoplay picks.", DefaultValueFactory = _ => "en", HelpName = "en|ru" };
+    private Option<string?> Lang { get; } = new("--lang") { Description = "Play in this language: it is picked on the start panel as a click would.", HelpName = "en|ru" };
 
     private Option<bool> AnswerNoFirst { get; } = new("--answer-no-first") { Description = "With --autoplay: answer \"No\" to the first question." };
 
@@ -101,7 +101,7 @@ internal sealed class CommandLine
         ScreenshotPath = r.GetValue(Screenshot),
         ScreenshotAt = r.GetValue(ScreenshotAt) ?? [],
         Autoplay = r.GetValue(Autoplay),
-        Language = r.GetValue(Lang) ?? "en",
+        Language = r.GetValue(Lang),
         AnswerNoFirst = r.GetValue(AnswerNoFirst),
         NoRetro = r.GetValue(NoRetro),
         NoAds = r.GetValue(NoAds),

@@ -7,6 +7,7 @@ using Stillroom.Engine.Platform;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
 using Stillroom.Game.Autoplay;
+using Stillroom.Game.Player;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom;
@@ -49,7 +50,10 @@ public static class Program
         if (file is not null)
             world.Log.AddSink(file);
         var settings = LoadSettings(options, world.Log);
-        var context = new GameContext(settings, options);
+        var context = new GameContext(settings, options)
+        {
+            Store = new OptionsStore(OptionsStore.DefaultUserFile, [ShippedSettingsFile], options.SettingOverrides, world.Log.Error),
+        };
         if (!MixRecording.TryOpen(options, out var wav))
             return UsageError;
 
@@ -122,13 +126,11 @@ public static class Program
         }
     }
 
+    private static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "settings.json");
+
     private static GameSettings LoadSettings(LaunchOptions options, Log log)
     {
-        var files = new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "settings.json"),
-            Path.Combine(AppPaths.ConfigFolder(StillroomGame.Title), "settings.json"),
-        };
+        var files = new[] { ShippedSettingsFile, OptionsStore.DefaultUserFile };
         return SettingsLoader.Load<GameSettings>(files, options.SettingOverrides, log.Error);
     }
 }

@@ -269,9 +269,7 @@ public class AudioSystemTests
         source.Play();
         source.PlayOneShot(Constant(0.1f, 100000));
         test.Step(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        test.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
         Assert.Equal(2, test.World.Audio.Voices.Count);
     }
 
@@ -286,9 +284,10 @@ public class AudioSystemTests
         source.PlayOneShot(Constant(0.1f, 1000));
         var buffer = new float[2 * 256];
         test.World.Audio.Mix(buffer);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
-            test.World.Audio.Mix(buffer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 50; i++)
+                test.World.Audio.Mix(buffer);
+        }));
     }
 }

@@ -1,3 +1,4 @@
+using Stillroom.Engine.Testing;
 using Stillroom.Engine.Diagnostics;
 
 namespace Stillroom.Engine.Tests;
@@ -73,14 +74,14 @@ public class FrameStatsTests
             stats.EndFrame(0.016 + (i % 7 * 0.001), 0.001, 0);
         FrameStats.Format(stats.Summarize(), buffer);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
         {
-            stats.CountDraw(100);
-            stats.EndFrame(0.016, 0.001, 0);
-            FrameStats.Format(stats.Summarize(), buffer, "\n");
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 300; i++)
+            {
+                stats.CountDraw(100);
+                stats.EndFrame(0.016, 0.001, 0);
+                FrameStats.Format(stats.Summarize(), buffer, "\n");
+            }
+        }));
     }
 }

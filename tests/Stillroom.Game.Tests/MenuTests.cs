@@ -60,7 +60,7 @@ public class TitleMenuTests
             var settings = new GameSettings();
             settings.Loader.AutoContinueSeconds = autoContinue;
             Store = new RecordingStore();
-            var context = new GameContext(settings, new LaunchOptions()) { OptionsStore = Store };
+            var context = new GameContext(settings, new LaunchOptions()) { Store = Store };
             Test = new TestWorld(0.05f);
             AdsInstaller.Install(Test.World, context);
             Test.World.Scenes.Register(0, "Loader", w => LoaderScene.Build(w, context));
@@ -128,7 +128,14 @@ internal sealed class RecordingStore : IOptionsStore
 {
     public List<GameSettings> Saved { get; } = [];
 
-    public void Save(GameSettings settings) => Saved.Add(settings);
+    /// <summary>A returning player: the first start's calibration stays away from the menus under test.</summary>
+    public bool HasSavedOptions => true;
+
+    public bool Save(GameSettings settings)
+    {
+        Saved.Add(settings);
+        return true;
+    }
 }
 
 public class PauseMenuTests

@@ -44,7 +44,25 @@ public static class Launcher
             start.ArgumentList.Add("--set");
             start.ArgumentList.Add("retro.versionHost=");
         }
+        // A player who has been here before, in a config folder of the run's own: no first-start screen, and the
+        // tester's own options are neither read nor changed. A test may give its own XDG_CONFIG_HOME.
+        var config = Directory.CreateTempSubdirectory("stillroom-config-").FullName;
+        Directory.CreateDirectory(Path.Combine(config, "stillroom"));
+        File.WriteAllText(Path.Combine(config, "stillroom", "settings.json"), "{}");
+        start.Environment["XDG_CONFIG_HOME"] = config;
         environment?.Invoke(start.Environment);
+        try
+        {
+            return Run(start, timeout, whileRunning);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    private static Result Run(ProcessStartInfo start, TimeSpan timeout, Action<Process>? whileRunning)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -36,9 +36,10 @@ public sealed class PointerEvents
         var camera = world.Graphics.MainCamera;
         if (camera is null)
             return;
-        // Under a strip kept below the game view (a banner) there is no room to point at.
+        // Under a strip kept below the game view (a banner), or while something covers the whole game (a
+        // full-screen ad), there is no room to point at.
         var pointer = world.Input.MousePosition;
-        var now = world.Graphics.ViewRect.Contains(pointer) &&
+        var now = !world.App.FocusSuppressed && world.Graphics.ViewRect.Contains(pointer) &&
                   world.Physics.Raycast(camera.ScreenPointToRay(pointer), MaxDistance, out var hit)
             ? hit.Collider.Owner
             : null;

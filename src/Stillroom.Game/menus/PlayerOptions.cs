@@ -48,7 +48,7 @@ public sealed class PlayerOptions
     public void Save()
     {
         Settings.Input.Bindings = GameActions.ChangedBindings(world.Actions);
-        if (context.OptionsStore is not { } store)
+        if (context.Store is not { } store)
             return;
         try
         {

@@ -17,6 +17,10 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The language the player plays in: prompts, menus, captions and ad chrome follow it.</summary>
     public Language Language { get; set; } = Language.English;
 
+    /// <summary>The language of the world's game manager, English when there is none yet; never makes one.</summary>
+    public static Language LanguageOf(Stillroom.Engine.Core.World world) =>
+        Registered(world)?.Language ?? Language.English;
+
     /// <summary>The effect C switches; wired in code, not in the scene.</summary>
     internal IColorGradingEffect? colorGrading;
 
@@ -27,7 +31,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     protected override void OnUpdate()
     {
-        if (escapeQuits && World.Actions.WentDown(GameActions.Quit))
+        // While something covers the whole game (a full-screen ad), Escape is its close key.
+        if (escapeQuits && World.Actions.WentDown(GameActions.Quit) && !World.App.FocusSuppressed)
             Quit();
         if (World.Actions.WentDown(GameActions.ColorGrade) && colorGrading is not null)
             colorGrading.Active = !colorGrading.Active;

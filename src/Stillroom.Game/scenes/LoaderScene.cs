@@ -61,6 +61,7 @@ public static class LoaderScene
             OptionsScreen = screen,
             Options = options,
         });
+        Player.BrightnessCalibration.ShowBefore(world, title, context);
     }
 }
 

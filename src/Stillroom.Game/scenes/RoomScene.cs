@@ -11,6 +11,7 @@ public static class RoomScene
         RoomShell.Build(world, context, props);
         RoomSounds.Build(world, Content.Sounds.Shared);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
+        RoomComforts.Build(world, context);
         Menus.PauseMenu.Build(world, context);
     }
 }

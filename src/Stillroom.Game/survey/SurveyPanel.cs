@@ -128,11 +128,12 @@ public sealed partial class SurveyPanel : Component
 
     private void ChooseLanguage(bool russianChosen)
     {
+        // The player's language is known before the ads it calls up, so their chrome is in it too.
+        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
         OnLanguageChosen();
         startpanel?.SetActive(false);
         russian = russianChosen;
         english = !russianChosen;
-        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
     }
 
     /// <summary>Per-frame display: the current row as far as it has been typed, in the language chosen.</summary>

@@ -4,6 +4,7 @@ using Stillroom.Engine.Input;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Locale;
 
 namespace Stillroom.Game.Ads.Sdk;
 
@@ -11,6 +12,8 @@ namespace Stillroom.Game.Ads.Sdk;
 /// A full-screen ad of the in-game network, drawn over everything: the picture, its lines, an "AD" mark, a
 /// countdown, and a close button that works once the countdown is over. While it is up the game has no focus (so
 /// the host frees the locked cursor) and the cursor is shown, as when another app covers a phone's game.
+/// Once the countdown is over it closes on a press on its X, on the release of a press that began on the X
+/// (a tap that came a moment early or slid off), and on Escape or Enter.
 /// </summary>
 public sealed class AdOverlay : AdSurface
 {
@@ -20,7 +23,9 @@ public sealed class AdOverlay : AdSurface
     private const int CloseSize = 56;
     private const int Margin = 16;
 
-    private string[] countdownTexts = [];
+    // "Close in N" for every N in each language, made once so the countdown builds no strings.
+    private string[][] countdownTexts = [];
+    private Language language;
     private UIImage backdrop = null!;
     private UIText label = null!;
     private UIText headline = null!;
@@ -33,6 +38,9 @@ public sealed class AdOverlay : AdSurface
     private bool clicked;
     private bool countdownOver;
     private bool cursorVisibleAfter;
+    private bool pressedOnClose;
+    private bool holdingFocus;
+    private Action releaseFocus = null!;
 
     /// <summary>The network that showed the ad and hears how it ends.</summary>
     internal LocalAdNetwork Network { get; init; } = null!;
@@ -57,9 +65,18 @@ public sealed class AdOverlay : AdSurface
 
     public string Headline => headline.Text;
 
+    /// <summary>The line over the ad and the countdown as they read now.</summary>
+    public string LabelText => label.Text;
+
+    public string CountdownText => countdown.Text;
+
     private bool built;
 
-    protected override void OnCreate() => Build();
+    protected override void OnCreate()
+    {
+        releaseFocus = ReleaseFocus;
+        Build();
+    }
 
     private void Build()
     {
@@ -67,16 +84,21 @@ public sealed class AdOverlay : AdSurface
             return;
         built = true;
         var count = (int)MathF.Ceiling(Seconds) + 1;
-        countdownTexts = new string[count];
-        for (var i = 0; i < count; i++)
-            countdownTexts[i] = i == 0 ? "" : "Close in " + i.ToString(CultureInfo.InvariantCulture);
+        var languages = Enum.GetValues<Language>();
+        countdownTexts = new string[languages.Length][];
+        foreach (var l in languages)
+        {
+            var texts = countdownTexts[(int)l] = new string[count];
+            for (var i = 0; i < count; i++)
+                texts[i] = i == 0 ? "" : UiText.Format("ad.close_in", l, i);
+        }
 
         // The ad covers the game: nothing under it takes the pointer.
         AddCanvas(SortOrder);
         backdrop = Child("Backdrop").Add(new UIImage { Color = new Color(0.02f, 0.02f, 0.03f) });
         AddPicture(null);
         AddBadge();
-        label = Child("Label").Add(new UIText { Text = "ADVERTISEMENT", FontSize = 20, Color = new Color(0.7f, 0.7f, 0.7f), WordWrap = false });
+        label = Child("Label").Add(new UIText { Text = UiText.Get("ad.label", Language.English), FontSize = 20, Color = new Color(0.7f, 0.7f, 0.7f), WordWrap = false });
         headline = Child("Headline").Add(new UIText { FontSize = 40, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
         tagline = Child("Tagline").Add(new UIText { FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.85f, 0.85f, 0.85f), WordWrap = false });
         countdown = Child("Countdown").Add(new UIText { FontSize = 20, Alignment = TextAnchor.MiddleRight, Color = new Color(0.8f, 0.8f, 0.8f), WordWrap = false });
@@ -95,9 +117,12 @@ public sealed class AdOverlay : AdSurface
         Unit = unit;
         IsShowing = true;
         clicked = false;
+        pressedOnClose = false;
         countdownOver = false;
         closableAt = Time.Now + Seconds;
         shownCountdown = -1;
+        language = ChromeLanguage;
+        label.Text = UiText.Get("ad.label", language);
         Picture.Texture = creative.Picture;
         headline.Text = creative.Headline;
         headline.Color = creative.Accent;
@@ -107,8 +132,11 @@ public sealed class AdOverlay : AdSurface
         LayOut();
         UpdateCountdown();
         Owner.SetActive(true);
+        // An ad that follows one closed in this same frame keeps what the game had before the first.
+        if (!holdingFocus)
+            cursorVisibleAfter = World.Touch.CursorVisible;
+        holdingFocus = true;
         World.App.FocusSuppressed = true;
-        cursorVisibleAfter = World.Touch.CursorVisible;
         World.Touch.CursorVisible = true;
     }
 
@@ -119,10 +147,20 @@ public sealed class AdOverlay : AdSurface
             return false;
         IsShowing = false;
         Owner.SetActive(false);
-        World.App.FocusSuppressed = false;
-        World.Touch.CursorVisible = cursorVisibleAfter;
+        // The game gets its focus back once this frame is done: the key or click that closed the ad must not
+        // also reach the game's own handlers that run after this one (Escape would leave the game).
+        Network.AtEndOfFrame(releaseFocus);
         Network.OnOverlayClosed(Format, Unit);
         return true;
+    }
+
+    private void ReleaseFocus()
+    {
+        if (IsShowing || !holdingFocus)
+            return;
+        holdingFocus = false;
+        World.App.FocusSuppressed = false;
+        World.Touch.CursorVisible = cursorVisibleAfter;
     }
 
     protected override void OnUpdate()
@@ -136,13 +174,23 @@ public sealed class AdOverlay : AdSurface
             World.Touch.CursorVisible = true;
         }
 
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         UpdateCountdown();
+        FollowPointer();
+        if (IsShowing && CloseKeyWentDown())
+            TryClose();
+        if (IsShowing && CloseByItself && countdownOver)
+            TryClose();
+    }
+
+    private void FollowPointer()
+    {
+        var pointer = Input.MousePosition;
         if (World.Actions.WentDown(InputActionMap.Primary))
         {
-            var pointer = Input.MousePosition;
-            if (closeButton.Rect.Contains(pointer))
+            pressedOnClose = closeButton.Rect.Contains(pointer);
+            if (pressedOnClose)
                 TryClose();
             else if (!clicked && Picture.Rect.Contains(pointer))
             {
@@ -150,15 +198,24 @@ public sealed class AdOverlay : AdSurface
                 Network.OnOverlayClicked(Format, Unit);
             }
         }
-
-        if (IsShowing && CloseByItself && countdownOver)
-            TryClose();
+        else if (World.Actions.WentUp(InputActionMap.Primary))
+        {
+            if (pressedOnClose)
+                TryClose();
+            pressedOnClose = false;
+        }
     }
+
+    // Alt+Enter is the host's full-screen switch, not a close.
+    private bool CloseKeyWentDown() =>
+        Input.GetKeyDown(Key.Escape) ||
+        (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt));
 
     protected override void OnDestroyed()
     {
-        if (!IsShowing)
+        if (!holdingFocus)
             return;
+        holdingFocus = false;
         World.App.FocusSuppressed = false;
         World.Touch.CursorVisible = cursorVisibleAfter;
     }
@@ -171,7 +228,8 @@ public sealed class AdOverlay : AdSurface
         if (left == shownCountdown)
             return;
         shownCountdown = left;
-        countdown.Text = countdownTexts[Math.Min(left, countdownTexts.Length - 1)];
+        var texts = countdownTexts[(int)language];
+        countdown.Text = texts[Math.Min(left, texts.Length - 1)];
         if (left == 0 && !countdownOver)
         {
             countdownOver = true;
@@ -202,7 +260,7 @@ public sealed class AdOverlay : AdSurface
         var px = (w - pw) / 2f;
         var py = (h * 0.42f) - (ph / 2f);
         Picture.Rect = new UIRect(px, py, pw, ph);
-        Badge.Rect = new UIRect(px + 8, py + 8, 56, 32);
+        Badge.Rect = new UIRect(px + 8, py + 8, FitBadge(32), 32);
         BadgeText.Rect = Badge.Rect;
         BadgeText.FontSize = 24;
         headline.Rect = new UIRect(0, py + ph + 16, w, 48);

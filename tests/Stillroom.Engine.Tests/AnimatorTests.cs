@@ -6,7 +6,6 @@ using Stillroom.Engine.Testing;
 
 namespace Stillroom.Engine.Tests;
 
-[Collection(AllocationMeasurement.Name)]
 public class AnimatorTests
 {
     private const float Frame = 0.05f;

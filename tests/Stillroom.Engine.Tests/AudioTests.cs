@@ -69,7 +69,6 @@ public class AudioMathTests
     }
 }
 
-[Collection(AllocationMeasurement.Name)]
 public class AudioSystemTests
 {
     private static AudioClip Constant(float value, int samples, int rate = 1000) =>

@@ -3,7 +3,6 @@ using Stillroom.Engine.Diagnostics;
 
 namespace Stillroom.Engine.Tests;
 
-[Collection(AllocationMeasurement.Name)]
 public class FrameStatsTests
 {
     [Theory]

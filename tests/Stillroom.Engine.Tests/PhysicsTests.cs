@@ -6,7 +6,6 @@ using Stillroom.Engine.Testing;
 
 namespace Stillroom.Engine.Tests;
 
-[Collection(AllocationMeasurement.Name)]
 public class PhysicsStepTests
 {
     /// <summary>A desk top (static box, top face at y = 0.8) over a floor (top face at y = 0).</summary>

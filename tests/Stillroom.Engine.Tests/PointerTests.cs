@@ -7,7 +7,6 @@ using Stillroom.Engine.Testing;
 
 namespace Stillroom.Engine.Tests;
 
-[Collection(AllocationMeasurement.Name)]
 public class PointerEventTests
 {
     private static readonly Vector2 Centre = new(640, 360);

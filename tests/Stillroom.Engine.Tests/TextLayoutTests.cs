@@ -5,7 +5,6 @@ using Stillroom.Engine.Text;
 namespace Stillroom.Engine.Tests;
 
 /// <summary>At size 10 one font pixel is one pixel: 'a' is 5 wide with an advance of 6, a space advances 4.</summary>
-[Collection(AllocationMeasurement.Name)]
 public class TextLayoutTests
 {
     private static string[] Lines(LaidOutText t) => t.Lines.Select(l => t.Text.Substring(l.Start, l.Length)).ToArray();

@@ -243,7 +243,6 @@ public class WorldCanvasTests
     }
 }
 
-[Collection(AllocationMeasurement.Name)]
 public class UIPointerTests
 {
     private static readonly Vector2 OnA = new(150, 150);

@@ -5,7 +5,6 @@ using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game.Tests;
 
-[Collection(AllocationMeasurement.Name)]
 public class OutdoorsTests
 {
     private static (TestWorld Test, Camera Camera) Street(OutdoorsSettings? settings = null)

@@ -149,7 +149,6 @@ public class RoomPointerTests
     }
 }
 
-[Collection(AllocationMeasurement.Name)]
 public class RoomSteadyStateTests
 {
     [Fact]

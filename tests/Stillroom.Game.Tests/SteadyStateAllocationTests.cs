@@ -9,7 +9,6 @@ namespace Stillroom.Game.Tests;
 /// which nothing new begins (no log line, no delayed call such as an ad's load retry, no ad event, no object made
 /// or removed) must allocate nothing, with the ad network on and off.
 /// </summary>
-[Collection(AllocationMeasurement.Name)]
 public class SteadyStateAllocationTests
 {
     private const float FrameTime = 0.02f;

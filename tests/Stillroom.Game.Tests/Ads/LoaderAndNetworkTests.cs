@@ -8,7 +8,6 @@ using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game.Tests.Ads;
 
-[Collection(AllocationMeasurement.Name)]
 public class LoaderAndNetworkTests
 {
     /// <summary>The game's loader and the in-game network, with a stand-in room that only runs the room's ad hooks.</summary>

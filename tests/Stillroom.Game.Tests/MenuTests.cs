@@ -275,7 +275,6 @@ public class PauseMenuTests
     }
 }
 
-[Collection(AllocationMeasurement.Name)]
 public class MenuAllocationTests
 {
     [Fact]
@@ -287,16 +286,12 @@ public class MenuAllocationTests
         f.Test.Step(2);
         Press.Do(f.Test, "Escape");
         f.Test.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Test.Step(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => f.Test.Step(50)));
 
         Press.Do(f.Test, "Down");
         Press.Do(f.Test, "Enter");
         Assert.True(menu.OptionsScreen.IsOpen);
         f.Test.Step(10);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        f.Test.Step(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => f.Test.Step(50)));
     }
 }

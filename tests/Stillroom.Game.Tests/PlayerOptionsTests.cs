@@ -21,7 +21,7 @@ public class PlayerOptionsTests
             Settings.Retro.ResolutionFactor = 2;
             Settings.Retro.LimitFramerate = 60;
             Settings.Retro.VersionHost = "";
-            var context = new GameContext(Settings, launch ?? new LaunchOptions()) { OptionsStore = store };
+            var context = new GameContext(Settings, launch ?? new LaunchOptions()) { Store = store };
             Test.World.Build(w =>
             {
                 var eye = w.CreateObject("Eye");
@@ -163,6 +163,8 @@ public class PlayerOptionsTests
 
     private sealed class FailingStore : IOptionsStore
     {
-        public void Save(GameSettings settings) => throw new IOException("disk full");
+        public bool HasSavedOptions => false;
+
+        public bool Save(GameSettings settings) => throw new IOException("disk full");
     }
 }

@@ -156,6 +156,7 @@ public class PauseMenuTests
     [InlineData("Escape", "Escape")]
     [InlineData("P", "P")]
     [InlineData("F10", "F10")]
+    [InlineData("Pause", "Pause")]
     [InlineData("Pad:Start", "Pad:Start")]
     [InlineData("Escape", "Pad:B")]
     [InlineData("Pad:Start", "Enter")] // Resume is the first row
@@ -258,13 +259,13 @@ public class PauseMenuTests
         Assert.Equal(GameActions.Pause, options.Capturing);
         Press.Do(f.Test, "F9");
         Assert.Null(options.Capturing);
-        Assert.Equal("F9 / P / F10 / Pad Start", f.World.Actions.Caption(GameActions.Pause));
+        Assert.Equal("F9 / P / F10 / Pause / Pad Start", f.World.Actions.Caption(GameActions.Pause));
 
         Press.Do(f.Test, "Pad:B"); // back to the pause menu: the options are saved into the settings
         Assert.False(options.IsOpen);
         Assert.True(menu.List.IsOpen);
         Assert.Equal(1, menu.List.Selected);
-        Assert.Equal("Key:F9, Key:P, Key:F10, Pad:Start", settings.Input.Bindings[GameActions.Pause]);
+        Assert.Equal("Key:F9, Key:P, Key:F10, Key:Pause, Pad:Start", settings.Input.Bindings[GameActions.Pause]);
 
         Press.Do(f.Test, "Escape"); // Escape is still the menu's back
         Assert.False(menu.IsPaused);

@@ -163,7 +163,7 @@ public class PlayerOptionsTests
 
     private sealed class FailingStore : IOptionsStore
     {
-        public bool HasSavedOptions => false;
+        public bool HasSavedOptions => true;
 
         public bool Save(GameSettings settings) => throw new IOException("disk full");
     }

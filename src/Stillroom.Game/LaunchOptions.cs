@@ -23,8 +23,8 @@ public sealed record LaunchOptions
     /// <summary>A built-in player plays the game through the same input paths as a person.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Language the autoplay picks: "en" or "ru".</summary>
-    public string Language { get; init; } = "en";
+    /// <summary>Language picked on the start panel, "en" or "ru"; null: the player (or the autoplay, English) picks.</summary>
+    public string? Language { get; init; }
 
     public bool AnswerNoFirst { get; init; }
 
@@ -32,6 +32,12 @@ public sealed record LaunchOptions
 
     public bool NoAds { get; init; }
 
+    /// <summary>The frame counters go to the log every few seconds.</summary>
+    public bool Stats { get; init; }
+
     /// <summary>Starts a named test scene instead of the game (window tests).</summary>
     public string? TestScene { get; init; }
+
+    /// <summary>Records the game's mixed sound into this WAV file.</summary>
+    public string? AudioOutPath { get; init; }
 }

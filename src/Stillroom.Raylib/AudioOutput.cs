@@ -59,7 +59,11 @@ internal sealed unsafe class AudioOutput : IDisposable
         // Two buffers at most: the stream has two halves, so more would only overwrite sound not yet heard.
         for (var i = 0; i < 2 && Raylib_cs.Raylib.IsAudioStreamProcessed(stream); i++)
         {
-            audio.Mix(buffer);
+            // While the game's frames pace the mix (a recording with a fixed frame time) the device plays silence.
+            if (audio.PacedByFrames)
+                Array.Clear(buffer);
+            else
+                audio.Mix(buffer);
             fixed (float* p = buffer)
                 Raylib_cs.Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }

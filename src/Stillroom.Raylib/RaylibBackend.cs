@@ -11,7 +11,6 @@ using Stillroom.Engine.UI;
 using EngineMesh = Stillroom.Engine.Rendering.Mesh;
 using Material = Stillroom.Engine.Rendering.Material;
 using RaylibApi = Raylib_cs.Raylib;
-using RlMouse = Raylib_cs.MouseButton;
 
 namespace Stillroom.Raylib;
 
@@ -55,24 +54,32 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly List<Component> imageHandlers = [];
     private readonly Action<RenderImage> releaseTarget;
     private readonly World world;
+    private readonly X11Display? display;
+    private readonly DesktopInput keysAndButtons;
     private ScreenImage screen = new(default, 1);
     private RenderImage? cameraImage;
     private bool drawing;
     private bool cursorDisabled;
     private bool cursorHidden;
     private bool skipMouseDelta;
+    private WindowMode appliedMode = WindowMode.Windowed;
     private int appliedFrameRate = -2;
     private int appliedVSync = -1;
     private string? pendingScreenshot;
     private bool warnedScreenRead;
+    private readonly TextDrawer text;
+    private readonly char[] statsText = new char[256];
+    private int statsLength;
+    private long statsRefreshFrame;
+    private bool statsVisible;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
         this.world = world;
         this.options = options;
         log = world.Log;
-        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } noDisplay)
-            throw new DesktopUnavailableException(noDisplay);
+        if (OperatingSystem.IsLinux())
+            display = X11Display.Open(out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -81,16 +88,25 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetConfigFlags(flags);
         InitWindowAwayFromPlayerFolders(options);
         if (!RaylibApi.IsWindowReady())
+        {
+            display?.Dispose();
             throw new DesktopUnavailableException("no OpenGL 3.3 context could be made on this display.");
+        }
+
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         if (options.Fullscreen)
+        {
             RaylibApi.ToggleBorderlessWindowed();
+            appliedMode = WindowMode.Borderless;
+            world.App.WindowMode = WindowMode.Borderless;
+        }
 
+        keysAndButtons = new DesktopInput(display, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
-        var text = new TextDrawer(atlas);
+        text = new TextDrawer(atlas);
         canvases = new CanvasRenderer(text, resources);
         scene = new SceneRenderer(shaders, resources, text, canvases, white);
         fullScreenQuad = resources.Track(GpuMesh.Upload(new EngineMesh
@@ -102,7 +118,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }));
         world.Audio.SampleRate = AudioOutput.SampleRate;
         audio = new AudioOutput(log);
+        world.Audio.DeviceOpen = audio.IsOpen;
         world.Graphics.Device = this;
+        world.Graphics.MaxTextureSize = GlLimits.MaxTextureSize();
         releaseTarget = ReleaseTarget;
         ApplyPacing();
     }
@@ -111,21 +129,22 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// The native library takes its own screenshot into the working directory it sees at start-up whenever F12
     /// goes down. That would write a file wherever the game was started from, so the window is opened from a
     /// scratch folder that is gone again right after: those writes fail quietly, and F12 saves only the game's
-    /// own dated screenshot in the player's screenshot folder.
+    /// own dated screenshot in the player's screenshot folder. A run killed inside the native start-up cannot
+    /// delete its folder: the next start does.
     /// </summary>
     private static void InitWindowAwayFromPlayerFolders(DesktopOptions options)
     {
+        ScratchFolder.RemoveStale();
         var original = Directory.GetCurrentDirectory();
-        var scratch = Directory.CreateTempSubdirectory("stillroom-");
+        using var scratch = ScratchFolder.Create();
         try
         {
-            Directory.SetCurrentDirectory(scratch.FullName);
+            Directory.SetCurrentDirectory(scratch.Path);
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {
             Directory.SetCurrentDirectory(original);
-            scratch.Delete(recursive: true);
         }
     }
 
@@ -139,38 +158,50 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     {
         var input = world.Input;
         input.BeginFrame();
-        var keys = KeyMap.All;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            var (key, raylibKey) = keys[i];
-            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
-            if (RaylibApi.IsKeyPressed(raylibKey))
-                input.TapKey(key);
-        }
-
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Left, RaylibApi.IsMouseButtonDown(RlMouse.Left));
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Right, RaylibApi.IsMouseButtonDown(RlMouse.Right));
-        input.SetMouseButton(Stillroom.Engine.Input.MouseButton.Middle, RaylibApi.IsMouseButtonDown(RlMouse.Middle));
+        var focused = RaylibApi.IsWindowFocused();
+        keysAndButtons.Read(input, focused, pointerInside: cursorDisabled || RaylibApi.IsCursorOnScreen());
         input.ScrollDelta = RaylibApi.GetMouseWheelMove();
+        GamepadInput.Read(input);
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
         // (else the touch layer would count every mouse drag twice).
         input.SetTouches([]);
 
-        if (RaylibApi.IsKeyPressed(KeyboardKey.F11) ||
-            (RaylibApi.IsKeyPressed(KeyboardKey.Enter) && (RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt))))
-            RaylibApi.ToggleBorderlessWindowed();
-        if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
-            pendingScreenshot = NextScreenshotPath();
-
         var app = world.App;
-        app.HasFocus = RaylibApi.IsWindowFocused();
+        if (keysAndButtons.WentDown(Key.F11) ||
+            (keysAndButtons.WentDown(Key.Enter) && (keysAndButtons.IsDown(Key.LeftAlt) || keysAndButtons.IsDown(Key.RightAlt))))
+            app.WindowMode = app.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        ApplyWindowMode(app.WindowMode);
+        if (keysAndButtons.WentDown(Key.F12))
+            pendingScreenshot = NextScreenshotPath();
+        // Read through the engine's keys, so a press shorter than a frame counts as one here too.
+        if (input.GetKeyDown(Key.F3))
+            statsVisible = !statsVisible;
+
+        app.HasFocus = focused;
         var width = Math.Max(1, RaylibApi.GetRenderWidth());
         var height = Math.Max(1, RaylibApi.GetRenderHeight());
         app.ScreenWidth = width;
         app.ScreenHeight = height;
         UpdateCursor(world, width, height);
         CloseRequested = RaylibApi.WindowShouldClose();
+    }
+
+    /// <summary>Leaves the window's current mode and enters the one asked for (the options, F11, Alt+Enter).</summary>
+    private void ApplyWindowMode(WindowMode mode)
+    {
+        if (mode == appliedMode)
+            return;
+        if (appliedMode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (appliedMode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        if (mode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        appliedMode = mode;
+        log.Info($"Window mode: {mode}");
     }
 
     private void UpdateCursor(World world, int width, int height)
@@ -185,6 +216,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
                 RaylibApi.EnableCursor();
             cursorDisabled = lockNow;
             cursorHidden = lockNow;
+            log.Info(lockNow ? "Cursor captured by the window" : "Cursor free");
             skipMouseDelta = true; // locking warps the cursor to the centre: that jump is not the player's motion
         }
 
@@ -223,11 +255,13 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var camera = world.Graphics.MainCamera;
         if (camera is not null)
         {
-            var source = CameraImage(view.Width, view.Height);
+            // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
+            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
+            var source = CameraImage(imageWidth, imageHeight);
             var target = TargetFor(source)!;
             RaylibApi.BeginTextureMode(target.Target);
             RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
-            scene.DrawScene(camera, view.Width, view.Height);
+            scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
             RaylibApi.EndTextureMode();
             FinishCameraImage(camera, source);
             screen.BeginDrawingInView();
@@ -256,9 +290,38 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DrawRenderBatchActive();
         if (clipped)
             Rlgl.DisableScissorTest();
+        if (statsVisible)
+            DrawStats(world, windowHeight);
     }
 
-    /// <summary>The camera's components that take its finished image, chained through pooled targets; the last writes the screen.</summary>
+    /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>
+    public bool StatsVisible
+    {
+        get => statsVisible;
+        set => statsVisible = value;
+    }
+
+    // Refreshed a few times a second so the figures can be read; written into a buffer, never into a string.
+    private void DrawStats(World world, int height)
+    {
+        if (world.Stats.Frames >= statsRefreshFrame)
+        {
+            statsLength = FrameStats.Format(world.Stats.Summarize(), statsText, "\n");
+            statsRefreshFrame = world.Stats.Frames + 15;
+        }
+
+        var pixel = Math.Max(1, (int)MathF.Round(height / 360f));
+        var text = statsText.AsSpan(0, statsLength);
+        var size = text.Length == 0 ? Vector2.Zero : this.text.MeasureLines(text, pixel);
+        var margin = 4 * pixel;
+        RaylibApi.DrawRectangle(margin, margin, (int)size.X + (2 * margin), (int)size.Y + (2 * margin), new Raylib_cs.Color(0, 0, 0, 200));
+        this.text.DrawLines(text, new Vector2(2 * margin, 2 * margin), pixel, new Stillroom.Engine.Rendering.Color(0.85f, 1f, 0.85f));
+    }
+
+    /// <summary>
+    /// The camera's components that take its finished image, chained through pooled targets of the image's size;
+    /// the last writes the screen.
+    /// </summary>
     private void FinishCameraImage(Camera camera, RenderImage source)
     {
         var graphics = world.Graphics;
@@ -273,7 +336,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         for (var i = 0; i < imageHandlers.Count; i++)
         {
             var last = i == imageHandlers.Count - 1;
-            var output = last ? screen : graphics.Targets.GetTemporary(screen.Width, screen.Height);
+            var output = last ? screen : graphics.Targets.GetTemporary(source.Width, source.Height);
             graphics.RunCameraImage(imageHandlers[i], input, output);
             if (input != source)
                 graphics.Targets.ReleaseTemporary(input);
@@ -330,6 +393,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(program.Id);
+        world.Stats.CountDraw(2);
         program.FrameStamp = -1; // its shared uniforms are this copy's now
         program.SetMatrix(program.Mvp, Matrix4x4.Identity);
         program.SetMatrix(program.MatModel, Matrix4x4.Identity);
@@ -383,6 +447,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// <summary>Saves this frame as a PNG once it is drawn (before it is shown).</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
+    /// <summary>Screenshots that could not be saved (each has its error line in the log).</summary>
+    public int FailedScreenshots { get; private set; }
+
     // Always PNG, whatever the path's extension says.
     private unsafe void SaveScreenshot(string path)
     {
@@ -406,6 +473,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (png is null)
         {
             log.Error($"Cannot save the screenshot '{path}': the picture could not be encoded.");
+            FailedScreenshots++;
             return;
         }
 
@@ -420,13 +488,23 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Cannot save the screenshot '{path}': {e.Message}");
+            FailedScreenshots++;
         }
     }
 
-    // A fresh name per picture: never overwrite one the player already has.
-    private string NextScreenshotPath()
+    // A fresh name per picture: never overwrite one the player already has. Null when there is no folder of the
+    // player's to put it in (no home folder): a relative folder would write wherever the game was started from.
+    private string? NextScreenshotPath()
     {
+        if (!Path.IsPathRooted(options.ScreenshotFolder))
+        {
+            log.Error("Cannot save the screenshot: there is no pictures or home folder to save it in.");
+            return null;
+        }
+
+#pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp}.png");
         for (var n = 2; File.Exists(path); n++)
             path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp} ({n}).png");
@@ -463,6 +541,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         resources.Dispose();
         audio.Dispose();
         RaylibApi.CloseWindow();
+        display?.Dispose(); // only now: see X11Display
     }
 
     /// <summary>The game view in the window, as the last destination of a camera's image.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Diagnostics;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
@@ -43,6 +44,7 @@ internal sealed class SceneRenderer
     private Vector3 cameraPosition;
     private Vector2 targetSize;
     private Graphics graphics = null!;
+    private FrameStats stats = null!;
 
     public SceneRenderer(ShaderLibrary shaders, GpuResources resources, TextDrawer text, CanvasRenderer canvases, GpuTexture white)
     {
@@ -62,6 +64,7 @@ internal sealed class SceneRenderer
     {
         frame++;
         graphics = world.Graphics;
+        stats = world.Stats;
         world.FindAll(renderers);
         world.FindAll(lights);
         world.FindAll(textMeshes);
@@ -139,11 +142,14 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>Draws the scene into the current target (of <paramref name="width"/> × <paramref name="height"/> pixels).</summary>
-    public void DrawScene(Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the scene into the current target (of <paramref name="width"/> × <paramref name="height"/> pixels), for
+    /// a picture of <paramref name="aspect"/> (the window's: a small target is shown stretched over it).
+    /// </summary>
+    public void DrawScene(Camera camera, int width, int height, float aspect)
     {
         view = GlMath.View(camera);
-        projection = GlMath.Projection(camera, width / (float)Math.Max(1, height));
+        projection = GlMath.Projection(camera, aspect);
         cameraPosition = camera.Owner.Position;
         targetSize = new Vector2(width, height);
 
@@ -293,6 +299,7 @@ internal sealed class SceneRenderer
         program.SetTexture(program.Texture0, 0, TextureId(material.MainTexture));
         SetMaterialProperties(program, material, firstUnit: 1);
         gpu.Draw();
+        stats.CountDraw(gpu.VertexCount / 3);
     }
 
     // Made into a delegate once (a comparer object would be wrapped in a new one by every sort).

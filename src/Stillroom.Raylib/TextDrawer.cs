@@ -39,6 +39,57 @@ internal sealed class TextDrawer
     }
 
     /// <summary>
+    /// Lines of characters from a buffer (no string, no layout) at a window pixel, each font pixel
+    /// <paramref name="pixel"/> window pixels large; '\n' starts a new line.
+    /// </summary>
+    public void DrawLines(ReadOnlySpan<char> chars, Vector2 at, int pixel, EngineColor color)
+    {
+        var texture = atlas.Texture.AsRaylib();
+        var tint = ToRaylib(color);
+        var x = at.X;
+        var y = at.Y;
+        foreach (var c in chars)
+        {
+            if (c == '\n')
+            {
+                x = at.X;
+                y += (PixelFont.CellHeight + 2) * pixel;
+                continue;
+            }
+
+            var glyph = atlas.Get(c);
+            if (c != ' ')
+            {
+                var source = new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height);
+                Raylib_cs.Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, glyph.Width * pixel, glyph.Height * pixel), Vector2.Zero, 0, tint);
+            }
+
+            x += glyph.AdvanceUnits * pixel;
+        }
+    }
+
+    /// <summary>Width and height of <see cref="DrawLines"/>'s text, window pixels.</summary>
+    public Vector2 MeasureLines(ReadOnlySpan<char> chars, int pixel)
+    {
+        float width = 0, line = 0;
+        var lines = 1;
+        foreach (var c in chars)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                line = 0;
+                continue;
+            }
+
+            line += atlas.Get(c).AdvanceUnits * pixel;
+            width = MathF.Max(width, line);
+        }
+
+        return new Vector2(width, ((lines * (PixelFont.CellHeight + 2)) - 2) * pixel);
+    }
+
+    /// <summary>
     /// A text mesh as quads in world space, in the batch (whose matrices the caller has set): layout pixel (x, y) is
     /// position + right·x·k − up·y·k, read from the object's -Z side.
     /// </summary>

@@ -34,38 +34,42 @@ internal static partial class Backends
         }
     }
 
-    /// <summary>With --screenshot: asks the window for one picture, in the first frame whose clock has reached the time.</summary>
-    public static Action<World>? AfterFrame(LaunchOptions options, IHostBackend backend)
-    {
-        if (options.ScreenshotPath is not { } path)
-            return null;
-        if (backend is not RaylibBackend desktop)
-        {
-            var told = false;
-            return world =>
-            {
-                if (!told)
-                    world.Log.Error("--screenshot needs the window: no picture is taken with --headless.");
-                told = true;
-            };
-        }
+    /// <summary>With --screenshot: the pictures to take in the window (the command line has refused --headless).</summary>
+    public static ScreenshotSchedule? Screenshots(LaunchOptions options, IHostBackend backend) =>
+        options.ScreenshotPath is { } path && backend is RaylibBackend desktop
+            ? new ScreenshotSchedule(path, options.ScreenshotAt, desktop.RequestScreenshot, () => desktop.FailedScreenshots)
+            : null;
+}
 
-        var times = options.ScreenshotAt.Count == 0 ? [0.0] : options.ScreenshotAt.Order().ToArray();
-        var next = 0;
-        return world =>
-        {
-            if (next >= times.Length || world.Time.Now < times[next] - 1e-6)
-                return;
-            desktop.RequestScreenshot(times.Length == 1 ? path : SeriesPath(path, times[next]));
-            next++;
-        };
+/// <summary>Asks the window for each picture in the first frame whose clock has reached its time; at the end, says what failed.</summary>
+/// <param name="request">Saves the frame being drawn to the path.</param>
+/// <param name="failures">How many saves have failed so far (each has logged its own line).</param>
+internal sealed class ScreenshotSchedule(string path, IReadOnlyList<double> at, Action<string> request, Func<int> failures)
+{
+    private readonly double[] times = at.Count == 0 ? [0.0] : [.. at.Order()];
+    private int next;
+
+    public void AfterFrame(World world)
+    {
+        if (next >= times.Length || world.Time.Now < times[next] - 1e-6)
+            return;
+        request(times.Length == 1 ? path : Backends.SeriesPath(path, times[next]));
+        next++;
+    }
+
+    /// <summary>Logs a picture whose time never came; true if any picture is missing, so the run can end with a failure.</summary>
+    public bool ReportFailures(Engine.Diagnostics.Log log)
+    {
+        if (next < times.Length)
+            log.Error($"The game ended before the screenshot at {times[next].ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s: it was not taken.");
+        return next < times.Length || failures() > 0;
     }
 }
 
 internal static partial class Backends
 {
     /// <summary>"shot.png" at 12.5 s becomes "shot-12.5.png".</summary>
-    private static string SeriesPath(string path, double time) => Path.Combine(
+    public static string SeriesPath(string path, double time) => Path.Combine(
         Path.GetDirectoryName(path) ?? "",
         $"{Path.GetFileNameWithoutExtension(path)}-{time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}{Path.GetExtension(path)}");
 }

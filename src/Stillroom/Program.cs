@@ -7,6 +7,7 @@ using Stillroom.Engine.Platform;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
 using Stillroom.Game.Autoplay;
+using Stillroom.Game.Player;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom;
@@ -17,23 +18,25 @@ public static class Program
     /// <summary>Exit code for a command line that cannot be used.</summary>
     private const int UsageError = 2;
 
+    /// <summary>How often --stats writes the frame counters, seconds of real time.</summary>
+    private const double StatsLogSeconds = 5;
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var cli = new CommandLine();
-        var parsed = cli.Root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        var outcome = cli.Parse(args);
+        if (outcome.Options is not { } options)
         {
-            foreach (var error in parsed.Errors)
-                Console.Error.WriteLine(error.Message);
-            Console.Error.WriteLine("Run with --help to see the options.");
+            foreach (var error in outcome.Errors)
+                Console.Error.WriteLine($"{error} (--help lists the options)");
             return UsageError;
         }
 
         var exitCode = 0;
-        cli.Root.SetAction(result => exitCode = Run(cli.Read(result)));
-        var invoked = parsed.Invoke();
+        cli.Root.SetAction(_ => exitCode = Run(options));
+        var invoked = outcome.Result.Invoke();
         return invoked != 0 ? invoked : exitCode;
     }
 
@@ -41,9 +44,18 @@ public static class Program
     {
         var world = new World(new WorldOptions { Seed = options.Seed });
         world.Log.AddSink(new ConsoleLogSink());
-        using var file = OpenLogFile(options, world.Log);
+        using var file = OpenLogFile(options);
+        if (file is null && options.LogPath is not null)
+            return UsageError;
+        if (file is not null)
+            world.Log.AddSink(file);
         var settings = LoadSettings(options, world.Log);
-        var context = new GameContext(settings, options);
+        var context = new GameContext(settings, options)
+        {
+            Store = new OptionsStore(OptionsStore.DefaultUserFile, [ShippedSettingsFile], options.SettingOverrides, world.Log.Error),
+        };
+        if (!MixRecording.TryOpen(options, out var wav))
+            return UsageError;
 
         IHostBackend backend;
         try
@@ -52,6 +64,7 @@ public static class Program
         }
         catch (BackendUnavailableException e)
         {
+            wav?.Dispose();
             Console.Error.WriteLine($"Stillroom cannot open its window: {e.Message}");
             return 1;
         }
@@ -62,46 +75,62 @@ public static class Program
             var firstScene = StillroomGame.FirstScene(context);
             if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
             {
-                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {TestScene.WindowTest}, {TestScene.WindowTestPass}, {TestScene.WindowTestStrip}, {RetroTestScene.Name}).");
+                wav?.Dispose();
+                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
                 return UsageError;
             }
 
             world.Scenes.LoadNow(firstScene);
+            var screenshots = Backends.Screenshots(options, backend);
             var hands = options.Autoplay ? AutoplaySetup.Attach(world, options) : null;
+            var recorder = MixRecording.Start(wav, world, options);
             var host = new GameHost(world, backend, new HostOptions
             {
                 FixedDeltaTime = options.FixedDeltaTime,
                 QuitAfter = options.QuitAfter,
                 BeforeFrame = hands is null ? null : hands.Apply,
-                AfterFrame = Backends.AfterFrame(options, backend),
+                AfterFrame = MixRecording.AfterFrame(recorder, screenshots is null ? null : screenshots.AfterFrame),
+                StatsLogSeconds = options.Stats ? StatsLogSeconds : null,
             });
-            return host.Run();
+            int exitCode;
+            try
+            {
+                exitCode = host.Run();
+            }
+            finally
+            {
+                MixRecording.Finish(recorder, world.Log);
+            }
+
+            return exitCode == 0 && screenshots?.ReportFailures(world.Log) == true ? 1 : exitCode;
         }
     }
 
-    private static FileLogSink? OpenLogFile(LaunchOptions options, Log log)
+    /// <summary>
+    /// The log file: with --log, exactly that file (a failure is a bad command line); otherwise the user's log
+    /// folder, keeping the previous run's log, and without a file if it cannot be written.
+    /// </summary>
+    private static FileLogSink? OpenLogFile(LaunchOptions options)
     {
         var path = options.LogPath ?? Path.Combine(AppPaths.LogFolder(StillroomGame.Title), "stillroom.log");
         try
         {
-            var sink = new FileLogSink(path);
-            log.AddSink(sink);
-            return sink;
+            return new FileLogSink(path, keepPrevious: options.LogPath is null, Console.Error.WriteLine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Cannot write the log file '{path}': {e.Message}");
+            var reason = e is FileRefusedException refused ? refused.Reason : e.Message;
+            var then = options.LogPath is null ? "the game goes on without it" : "nothing was started";
+            Console.Error.WriteLine(LogText.Escape($"Cannot write the log file '{path}' ({reason}); {then}."));
             return null;
         }
     }
 
+    private static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "settings.json");
+
     private static GameSettings LoadSettings(LaunchOptions options, Log log)
     {
-        var files = new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "settings.json"),
-            Path.Combine(AppPaths.ConfigFolder(StillroomGame.Title), "settings.json"),
-        };
+        var files = new[] { ShippedSettingsFile, OptionsStore.DefaultUserFile };
         return SettingsLoader.Load<GameSettings>(files, options.SettingOverrides, log.Error);
     }
 }

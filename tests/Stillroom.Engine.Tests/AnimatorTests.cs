@@ -171,9 +171,7 @@ public class AnimatorTests
         var (test, animator, _) = Build();
         animator.Play("Spin");
         test.Step(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        test.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
     }
 }
 

@@ -101,6 +101,27 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void A_long_run_of_one_shots_reuses_its_voices_and_keeps_a_bounded_history()
+    {
+        var (test, source) = Scene(Constant(0.5f, 100));
+        var clip = Constant(0.25f, 50);
+        for (var i = 0; i < AudioSystem.HistoryLimit + 100; i++)
+        {
+            source.PlayOneShot(clip, volumeScale: i);
+            test.Step();
+        }
+
+        var history = test.World.Audio.History;
+        Assert.InRange(history.Count, 1, AudioSystem.HistoryLimit);
+        Assert.Equal(AudioSystem.HistoryLimit + 99, history[^1].VolumeScale);
+        // Short one-shots end within a few frames and hand their voices on: the set sounding stays small.
+        Assert.True(test.World.Audio.Voices.Count <= 2);
+        var played = test.World.Audio.Voices[^1];
+        Assert.Equal(AudioSystem.HistoryLimit + 99, played.VolumeScale);
+        Assert.Equal(0.25f, played.Clip.Samples[0]);
+    }
+
+    [Fact]
     public void A_voice_started_in_a_frame_plays_the_whole_clip_length_and_a_looping_one_goes_on()
     {
         var (test, source) = Scene(Constant(0.5f, 100));
@@ -156,14 +177,15 @@ public class AudioSystemTests
     [Fact]
     public void The_mixer_resamples_by_linear_interpolation_at_the_pitch_and_the_rate_ratio()
     {
-        var clip = new AudioClip("ramp", [0f, 1f, 0f, -1f], 1000);
+        // Kept under the limiter's knee, so what comes out is the interpolation alone.
+        var clip = new AudioClip("ramp", [0f, 0.5f, 0f, -0.5f], 1000);
         var (test, source) = Scene(clip);
         source.Pitch = 0.5f;
         source.Play();
         var buffer = new float[2 * 6];
         test.World.Audio.Mix(buffer);
         float[] left = [buffer[0], buffer[2], buffer[4], buffer[6], buffer[8], buffer[10]];
-        Assert.Equal([0f, 0.5f, 1f, 0.5f, 0f, -0.5f], left);
+        Assert.Equal([0f, 0.25f, 0.5f, 0.25f, 0f, -0.25f], left);
 
         test.World.Audio.SampleRate = 500; // the clip at twice the mixer's rate: every other sample
         source.Clip = new AudioClip("steps", [0.1f, 0.2f, 0.3f, 0.4f], 1000);
@@ -246,9 +268,7 @@ public class AudioSystemTests
         source.Play();
         source.PlayOneShot(Constant(0.1f, 100000));
         test.Step(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        test.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
         Assert.Equal(2, test.World.Audio.Voices.Count);
     }
 
@@ -263,9 +283,10 @@ public class AudioSystemTests
         source.PlayOneShot(Constant(0.1f, 1000));
         var buffer = new float[2 * 256];
         test.World.Audio.Mix(buffer);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
-            test.World.Audio.Mix(buffer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 50; i++)
+                test.World.Audio.Mix(buffer);
+        }));
     }
 }

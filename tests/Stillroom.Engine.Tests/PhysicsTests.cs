@@ -154,10 +154,11 @@ public class PhysicsStepTests
         Drop(test, new Vector3(0, 2, 0), sphere: false);
         Drop(test, new Vector3(0.5f, 3, 0), sphere: true);
         test.Step(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
-            test.World.Physics.Step(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 200; i++)
+                test.World.Physics.Step(0.02f);
+        }));
     }
 }
 

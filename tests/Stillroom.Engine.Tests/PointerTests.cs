@@ -184,9 +184,7 @@ public class PointerEventTests
         target.Add(new Silent());
         test.World.Input.MousePosition = Centre;
         test.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        test.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
     }
 
     private sealed class Silent : Component;

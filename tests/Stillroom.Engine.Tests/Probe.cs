@@ -92,5 +92,6 @@ public class Probe : Component
     // Operations reached by name.
     public void Ping() => Note($"ping {Time.FrameCount}");
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Reached only by name: it shows that private operations receive messages.")]
     private void Hidden() => Note("hidden");
 }

@@ -1,3 +1,4 @@
+using Stillroom.Engine.Testing;
 using System.Numerics;
 using Stillroom.Engine.Text;
 
@@ -102,16 +103,16 @@ public class TextLayoutTests
         var result = new LaidOutText();
         var settings = new TextSettings(24, BestFit: true, BestFitMinSize: 4, BestFitMaxSize: 200, Alignment: TextAnchor.MiddleCenter);
         TextLayout.TryLayout(text, 300, 120, settings, result);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var sum = 0f;
-        for (var i = 0; i < 20; i++)
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
         {
-            TextLayout.TryLayout(text, 300 - i, 120, settings, result);
-            foreach (var q in result.Glyphs)
-                sum += q.X;
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 20; i++)
+            {
+                TextLayout.TryLayout(text, 300 - i, 120, settings, result);
+                foreach (var q in result.Glyphs)
+                    sum += q.X;
+            }
+        }));
         Assert.True(sum > 0);
     }
 }

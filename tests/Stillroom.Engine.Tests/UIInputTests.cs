@@ -419,9 +419,8 @@ public class UIPointerTests
         var label = a.Owner.Add(new UIText { Text = "Yes", Rect = a.Rect, BestFit = true });
         rig.Frame(OnA);
 
-        long Run()
+        void Run()
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 50; i++)
             {
                 rig.World.Input.MousePosition = i % 3 == 0 ? OnA : i % 3 == 1 ? Off : new Vector2(640, 360);
@@ -429,12 +428,10 @@ public class UIPointerTests
                 label.Text = "Yes";
                 _ = label.GetLayout();
             }
-
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         Run();
-        Assert.Equal(0, Run());
+        Assert.Equal(0, AllocationMeter.SteadyBytes(Run));
     }
 
     [Fact]

@@ -65,6 +65,65 @@ public class DestructionTests
         Assert.Equal(keeper, obj.Get<Probe>());
     }
 
+    [Fact]
+    public void A_destroy_waits_for_the_handler_even_when_it_then_starts_sequences()
+    {
+        var test = new TestWorld();
+        var obj = test.World.CreateObject("obj");
+        var seen = new List<string>();
+        var stepsAfterFirst = 0;
+        IEnumerator<Timing.Wait> Routine(string name)
+        {
+            seen.Add($"{name} sees {obj.IsAlive()}");
+            yield return Timing.Wait.NextFrame;
+            stepsAfterFirst++;
+        }
+
+        obj.Add(new Probe
+        {
+            OnUpdateDo = p =>
+            {
+                p.World.Destroy(p.Owner);
+                p.StartSequence(Routine("a"));
+                p.StartSequence(Routine("b"));
+                seen.Add($"handler sees {obj.IsAlive()}");
+            },
+        });
+        test.Step();
+
+        Assert.Equal(["a sees True", "b sees True", "handler sees True"], seen);
+        Assert.Empty(test.Log.Errors);
+        Assert.False(obj.IsAlive());
+        test.Step(3);
+        Assert.Equal(0, stepsAfterFirst);
+    }
+
+    [Fact]
+    public void A_destroy_waits_for_the_handler_even_when_it_then_adds_a_component()
+    {
+        var test = new TestWorld();
+        var victim = test.World.CreateObject("victim");
+        var host = test.World.CreateObject("host");
+        var seen = new List<string>();
+        host.Add(new Probe
+        {
+            OnUpdateDo = p =>
+            {
+                if (seen.Count > 0)
+                    return;
+                p.World.Destroy(victim);
+                host.Add(new Probe { Tag = "new", OnCreateDo = _ => seen.Add($"created, victim {victim.IsAlive()}") });
+                seen.Add($"after add, victim {victim.IsAlive()}");
+            },
+        });
+        test.Step();
+
+        Assert.Equal(["created, victim True", "after add, victim True"], seen);
+        Assert.False(victim.IsAlive());
+        Assert.True(host.IsAlive());
+        Assert.Empty(test.Log.Errors);
+    }
+
     [Theory]
     [InlineData(0.02f, 0.1, 5)]
     [InlineData(0.05f, 0.12, 3)]

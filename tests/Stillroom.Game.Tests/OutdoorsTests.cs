@@ -95,14 +95,15 @@ public class OutdoorsTests
             test.Step();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var frame = 0;
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
         {
-            camera.Owner.Position += new Vector3(16f, 0, 0);
-            test.World.RunFrame(0.02f, i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                camera.Owner.Position += new Vector3(16f, 0, 0);
+                test.World.RunFrame(0.02f, frame++);
+            }
+        }));
         Assert.True(recycler.segments.Min(s => s.Position.X) > first + 2000f, "the street pieces were not recycled");
     }
 }

@@ -161,9 +161,11 @@ public class RoomSteadyStateTests
         test.Step();
         test.World.FindFirst<SurveyPanel>()!.englishtext();
         test.StepSeconds(4);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
-            test.World.RunFrame(0.02f, i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var frame = 0;
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 200; i++)
+                test.World.RunFrame(0.02f, frame++);
+        }));
     }
 }

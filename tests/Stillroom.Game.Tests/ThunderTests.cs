@@ -19,7 +19,7 @@ public class ThunderTests
         return (test, storm, template, clips);
     }
 
-    private static List<Voice> Thunders(TestWorld test, int count)
+    private static List<PlayedSound> Thunders(TestWorld test, int count)
     {
         test.StepUntil(() => test.World.Audio.History.Count >= count, timeoutSeconds: 40 * count);
         return [.. test.World.Audio.History];

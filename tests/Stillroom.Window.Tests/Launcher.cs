@@ -44,7 +44,25 @@ public static class Launcher
             start.ArgumentList.Add("--set");
             start.ArgumentList.Add("retro.versionHost=");
         }
+        // A player who has been here before, in a config folder of the run's own: no first-start screen, and the
+        // tester's own options are neither read nor changed. A test may give its own XDG_CONFIG_HOME.
+        var config = Directory.CreateTempSubdirectory("stillroom-config-").FullName;
+        Directory.CreateDirectory(Path.Combine(config, "stillroom"));
+        File.WriteAllText(Path.Combine(config, "stillroom", "settings.json"), "{}");
+        start.Environment["XDG_CONFIG_HOME"] = config;
         environment?.Invoke(start.Environment);
+        try
+        {
+            return Run(start, timeout, whileRunning);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    private static Result Run(ProcessStartInfo start, TimeSpan timeout, Action<Process>? whileRunning)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -57,6 +75,17 @@ public static class Launcher
 
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Lets real time pass for the game in its own process: there is nothing to step by hand.</summary>
+    public static void RealTimePause(TimeSpan pause) => Thread.Sleep(pause);
+
+    /// <summary>Polls until <paramref name="done"/> holds, the game exits or the timeout passes (a hang guard).</summary>
+    public static void WaitFor(Func<bool> done, Process game, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!done() && !game.HasExited && DateTime.UtcNow < until)
+            Thread.Sleep(50);
     }
 }
 
@@ -101,7 +130,7 @@ public static class Xdotool
         }
     }
 
-    private static string Run(params string[] arguments)
+    public static string Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments)

@@ -101,7 +101,7 @@ public class RetroLookTests(RetroLookShots shots) : IClassFixture<RetroLookShots
     {
         Display.Require();
         var snapped = shots.Shot("pass-off", "--set", "retro.postProcessing=false");
-        var smooth = shots.Shot("pass-off-unsnapped", "--set", "retro.postProcessing=false", "--set", "retro.vertexInaccuracy=0");
+        var smooth = shots.Shot("pass-off-unsnapped", "--set", "retro.postProcessing=false", "--set", "retro.snapToRaster=false", "--set", "retro.vertexInaccuracy=0");
         Assert.True(Differing(snapped, smooth) > 2000, $"only {Differing(snapped, smooth)} pixels differ");
     }
 

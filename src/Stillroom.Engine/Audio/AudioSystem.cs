@@ -3,28 +3,33 @@ using Stillroom.Engine.Core;
 
 namespace Stillroom.Engine.Audio;
 
-/// <summary>One playing sound: a source's own clip or a one-shot.</summary>
+/// <summary>One sound that was started, as the history keeps it (tests and diagnostics read what played when).</summary>
+public readonly record struct PlayedSound(AudioSource Source, AudioClip Clip, float VolumeScale, bool IsOneShot, double StartedAt);
+
+/// <summary>One playing sound: a source's own clip or a one-shot. Voices are pooled, so a finished one is reused.</summary>
 public sealed class Voice
 {
-    internal Voice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double startedAt)
+    internal void Reset(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double startedAt)
     {
         Source = source;
         Clip = clip;
         VolumeScale = volumeScale;
         IsOneShot = oneShot;
         StartedAt = startedAt;
+        Position = 0;
+        Finished = false;
     }
 
-    public AudioSource Source { get; }
+    public AudioSource Source { get; private set; } = null!;
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; } = null!;
 
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
 
-    public bool IsOneShot { get; }
+    public bool IsOneShot { get; private set; }
 
     /// <summary>Game time at which it started.</summary>
-    public double StartedAt { get; }
+    public double StartedAt { get; private set; }
 
     /// <summary>Read position in the clip, in samples (fractional with pitch).</summary>
     public double Position { get; internal set; }
@@ -82,6 +87,26 @@ public static class AudioMath
         return (pan > 0 ? 1f - pan : 1f, pan < 0 ? 1f + pan : 1f);
     }
 
+    /// <summary>Below it the mix passes untouched; above it the limiter bends it toward <see cref="LimitCeiling"/>.</summary>
+    public const float LimitKnee = 0.8f;
+
+    /// <summary>The most the mix ever reaches: about -1.1 dBFS, so a pile-up of loud sounds never clips.</summary>
+    public const float LimitCeiling = 0.88f;
+
+    /// <summary>
+    /// The mix's soft limiter: identity up to the knee, then a tanh curve that leaves the knee with the same slope
+    /// and never reaches the ceiling. Quiet sound is never coloured; only peaks are rounded off.
+    /// </summary>
+    public static float Limit(float sample)
+    {
+        var magnitude = MathF.Abs(sample);
+        if (magnitude <= LimitKnee || float.IsNaN(sample))
+            return float.IsNaN(sample) ? 0f : sample;
+        const float room = LimitCeiling - LimitKnee;
+        var bent = LimitKnee + (room * MathF.Tanh((magnitude - LimitKnee) / room));
+        return MathF.CopySign(bent, sample);
+    }
+
     /// <summary>Channel gains of a voice: plain gain 1 and centre blended with the positional values by the spatial blend.</summary>
     public static (float Left, float Right) VoiceGains(float volume, float spatialBlend, float attenuation, float pan)
     {
@@ -105,7 +130,11 @@ public sealed class AudioSystem
 
     private readonly World world;
     private readonly List<Voice> voices = [];
-    private readonly List<Voice> history = [];
+    /// <summary>How many started sounds the history keeps; past it the oldest half goes (a long run stays bounded).</summary>
+    public const int HistoryLimit = 4096;
+
+    private readonly List<PlayedSound> history = new(HistoryLimit);
+    private readonly Stack<Voice> freeVoices = new();
     private readonly float[] busVolumes = [1f, 1f, 1f];
 
     internal AudioSystem(World world) => this.world = world;
@@ -113,8 +142,8 @@ public sealed class AudioSystem
     /// <summary>The voices sounding now.</summary>
     public IReadOnlyList<Voice> Voices => voices;
 
-    /// <summary>Every voice ever started, in order (tests read what played when).</summary>
-    public IReadOnlyList<Voice> History => history;
+    /// <summary>The sounds started so far, oldest first, up to <see cref="HistoryLimit"/> (tests read what played when).</summary>
+    public IReadOnlyList<PlayedSound> History => history;
 
     /// <summary>Output sample rate of the mixer, Hz.</summary>
     public int SampleRate { get; set; } = 44100;
@@ -124,6 +153,18 @@ public sealed class AudioSystem
     /// with game time after each frame. The first call of <see cref="Mix"/> sets it.
     /// </summary>
     public bool DeviceAttached { get; set; }
+
+    /// <summary>The backend opened a sound device that pulls the mix in real time.</summary>
+    public bool DeviceOpen { get; set; }
+
+    /// <summary>
+    /// The game's frames pace the mix (a recording run with a fixed frame time, or with no device): a sound device
+    /// must not pull it as well, or every voice would move on twice.
+    /// </summary>
+    public bool PacedByFrames { get; set; }
+
+    /// <summary>Hears every mixed buffer (the recording of the mix).</summary>
+    public IMixTap? Tap { get; set; }
 
     /// <summary>Overall gain applied to the mix.</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -151,18 +192,18 @@ public sealed class AudioSystem
     {
         Stop(source);
         if (source.Clip is not null)
-            Start(new Voice(source, source.Clip, 1f, oneShot: false, world.Time.Now));
+            Start(source, source.Clip, 1f, oneShot: false);
     }
 
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
-        Start(new Voice(source, clip, volumeScale, oneShot: true, world.Time.Now));
+        Start(source, clip, volumeScale, oneShot: true);
 
     internal void Stop(AudioSource source)
     {
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Source == source && !voices[i].IsOneShot)
-                voices.RemoveAt(i);
+                Release(i);
         }
     }
 
@@ -171,14 +212,26 @@ public sealed class AudioSystem
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Source == source)
-                voices.RemoveAt(i);
+                Release(i);
         }
     }
 
-    private void Start(Voice voice)
+    private void Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
+        var now = world.Time.Now;
+        var voice = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
+        voice.Reset(source, clip, volumeScale, oneShot, now);
         voices.Add(voice);
-        history.Add(voice);
+        if (history.Count == HistoryLimit)
+            history.RemoveRange(0, HistoryLimit / 2);
+        history.Add(new PlayedSound(source, clip, volumeScale, oneShot, now));
+    }
+
+    /// <summary>Drops the voice at <paramref name="index"/> and keeps it for the next sound.</summary>
+    private void Release(int index)
+    {
+        freeVoices.Push(voices[index]);
+        voices.RemoveAt(index);
     }
 
     /// <summary>
@@ -191,7 +244,11 @@ public sealed class AudioSystem
         interleavedStereo.Clear();
         var frames = interleavedStereo.Length / 2;
         if (frames == 0 || Paused)
+        {
+            Tap?.Mixed(interleavedStereo);
             return;
+        }
+
         var hasListener = TryGetListener(out var listenerPosition, out var listenerRight);
         for (var v = 0; v < voices.Count; v++)
         {
@@ -213,7 +270,8 @@ public sealed class AudioSystem
         }
 
         for (var i = 0; i < interleavedStereo.Length; i++)
-            interleavedStereo[i] = Math.Clamp(interleavedStereo[i], -1f, 1f);
+            interleavedStereo[i] = AudioMath.Limit(interleavedStereo[i]);
+        Tap?.Mixed(interleavedStereo);
     }
 
     /// <summary>Adds one voice, resampled by linear interpolation at its pitch, and moves it on.</summary>
@@ -297,7 +355,7 @@ public sealed class AudioSystem
     /// <summary>After each frame: without a device, voices move on by the frame's game time; finished voices are dropped.</summary>
     internal void Update()
     {
-        if (!DeviceAttached && !Paused)
+        if (!DeviceAttached && !PacedByFrames && !Paused)
         {
             var delta = world.Time.DeltaTime;
             var now = world.Time.Now;
@@ -314,7 +372,7 @@ public sealed class AudioSystem
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Finished || !voices[i].Source.IsAlive())
-                voices.RemoveAt(i);
+                Release(i);
         }
     }
 }

@@ -7,7 +7,7 @@ public sealed class GameRandom
 
     public GameRandom(int? seed = null)
     {
-        Seed = seed ?? System.Random.Shared.Next();
+        Seed = seed ?? Platform.Entropy.NewSeed();
         random = new Random(Seed);
     }
 

@@ -27,6 +27,7 @@ public sealed partial class World
     private readonly Dictionary<(Type, string), MethodInfo?> messageTargets = [];
     private long nextOrder;
     private int buildingScene;
+    private int handlerDepth;
     private double fixedAccumulator;
     private bool hadFocus;
     private bool compactNeeded;
@@ -41,6 +42,7 @@ public sealed partial class World
         Platform = options.Platform ?? new SystemPlatformServices();
         Input = new InputState();
         Touch = new TouchControls(Input);
+        Actions = new InputActionMap(Input, Touch);
         App = new Application();
         Sequences = new SequenceRunner(this);
         Scenes = new SceneRegistry(this);
@@ -54,6 +56,9 @@ public sealed partial class World
 
     public Log Log { get; }
 
+    /// <summary>Frame counters (times, draws, allocation) the host and the backend keep.</summary>
+    public FrameStats Stats { get; } = new();
+
     public GameRandom Random { get; }
 
     public IPlatformServices Platform { get; }
@@ -61,6 +66,9 @@ public sealed partial class World
     public InputState Input { get; }
 
     public TouchControls Touch { get; }
+
+    /// <summary>The game's named actions and the controls bound to them.</summary>
+    public InputActionMap Actions { get; }
 
     public Application App { get; }
 
@@ -70,6 +78,18 @@ public sealed partial class World
 
     /// <summary>Every live object, in creation order.</summary>
     public IEnumerable<SceneObject> Objects => objects.Where(o => !o.IsDestroyed);
+
+    /// <summary>How many live objects there are (without the enumerator <see cref="Objects"/> would make).</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            var live = 0;
+            foreach (var o in objects)
+                live += o.IsDestroyed ? 0 : 1;
+            return live;
+        }
+    }
 
     /// <summary>Makes this the world that static lookups (<c>Instance</c>) search.</summary>
     public void MakeCurrent() => current = this;
@@ -149,11 +169,35 @@ public sealed partial class World
             pendingDestroyComponents.Add(target);
     }
 
-    /// <summary>Called after every handler the engine runs: pending destructions take effect now.</summary>
+    /// <summary>A handler begins; handlers it causes (a sequence's first step, a new component's creation) nest in it.</summary>
+    internal void EnterHandler() => handlerDepth++;
+
+    /// <summary>A handler has returned: once the outermost one has, pending destructions take effect.</summary>
+    internal void ExitHandler()
+    {
+        handlerDepth--;
+        AfterHandler();
+    }
+
+    /// <summary>Carries out pending destructions, unless a handler is still running: a destroy waits for its end.</summary>
     internal void AfterHandler()
     {
-        if (pendingDestroyObjects.Count == 0 && pendingDestroyComponents.Count == 0)
+        if (handlerDepth > 0 || (pendingDestroyObjects.Count == 0 && pendingDestroyComponents.Count == 0))
             return;
+        // Handlers run by the destructions themselves (a cleanup that starts a sequence) must not flush inside this loop.
+        handlerDepth++;
+        try
+        {
+            FlushPendingDestroys();
+        }
+        finally
+        {
+            handlerDepth--;
+        }
+    }
+
+    private void FlushPendingDestroys()
+    {
         while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
         {
             if (pendingDestroyComponents.Count > 0)
@@ -366,12 +410,21 @@ public sealed partial class World
         Scenes.LoadPending();
         DispatchFocus();
         StartNewComponents();
-        RunFixedSteps(deltaTime);
+        var paused = Time.FramePaused;
+        if (!paused)
+            RunFixedSteps(deltaTime);
         Touch.Update();
-        DispatchPointer();
+
+        // While paused the room takes no pointer: a click on the pause menu must not also use what lies under it.
+        if (!paused)
+            DispatchPointer();
         ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate));
-        Sequences.ResumeDue();
-        RunDelayedDestroys();
+        if (!paused)
+        {
+            Sequences.ResumeDue();
+            RunDelayedDestroys();
+        }
+
         UpdateSubsystemsBeforeLateUpdate();
         ForEachActive(static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
         UpdateSubsystemsAfterFrame();
@@ -441,8 +494,9 @@ public sealed partial class World
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.IsActiveAndEnabled)
+            if (!c.Started || !c.IsActiveAndEnabled || (Time.FramePaused && !c.UpdatesWhilePaused))
                 continue;
+            EnterHandler();
             try
             {
                 call(c);
@@ -451,14 +505,17 @@ public sealed partial class World
             {
                 ReportFailure(c, moment, e);
             }
-
-            AfterHandler();
+            finally
+            {
+                ExitHandler();
+            }
         }
     }
 
     /// <summary>Runs one handler of a component without a closure (static lambdas allocate nothing).</summary>
     internal void Call(Component component, string moment, Action<Component> handler)
     {
+        EnterHandler();
         try
         {
             handler(component);
@@ -471,13 +528,16 @@ public sealed partial class World
         {
             ReportFailure(component, moment, e);
         }
-
-        AfterHandler();
+        finally
+        {
+            ExitHandler();
+        }
     }
 
     /// <summary>Runs one handler of a component: a failure is logged, never fatal, and pending destructions follow.</summary>
     internal void Call(Component component, string moment, Action handler)
     {
+        EnterHandler();
         try
         {
             handler();
@@ -490,8 +550,10 @@ public sealed partial class World
         {
             ReportFailure(component, moment, e);
         }
-
-        AfterHandler();
+        finally
+        {
+            ExitHandler();
+        }
     }
 
     private void ReportFailure(Component component, string moment, Exception e) =>

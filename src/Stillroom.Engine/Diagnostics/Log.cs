@@ -28,6 +28,9 @@ public sealed class Log
 
     public Log(Func<double> gameClock) => this.gameClock = gameClock;
 
+    /// <summary>Lines written since the start: a frame that wrote one did something worth telling.</summary>
+    public long LinesWritten { get; private set; }
+
     public void AddSink(ILogSink sink) => sinks.Add(sink);
 
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
@@ -38,15 +41,11 @@ public sealed class Log
 
     private void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(gameClock(), level, message);
+        LinesWritten++;
+        var entry = new LogEntry(gameClock(), level, LogText.Escape(message));
         foreach (var sink in sinks)
             sink.Write(entry);
     }
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(in LogEntry entry) => Console.Out.WriteLine(entry.ToString());
 }
 
 /// <summary>Keeps every line in memory; tests read it back.</summary>
@@ -65,23 +64,78 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => entries.Clear();
 }
 
-/// <summary>Appends lines to a file, flushing each so a crash never loses the tail.</summary>
+/// <summary>
+/// Writes this run's lines to a file, flushing each so a crash never loses the tail. The game's own log keeps the
+/// previous run's file beside it (".1"), so starting again after a crash does not erase what the crash left.
+/// A failed write (a full disk) is reported once and the game goes on without the file.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly Action<string> reportFailure;
+    private StreamWriter? writer;
 
-    public FileLogSink(string path)
+    /// <param name="keepPrevious">Move an existing file to "PATH.1" first (replacing an older one) instead of replacing it.</param>
+    /// <param name="reportFailure">Told once, in one line, when a write fails; the sink is silent after that.</param>
+    /// <exception cref="IOException">The file cannot be made (a <see cref="Platform.FileRefusedException"/> if the path is no file).</exception>
+    /// <exception cref="UnauthorizedAccessException">Permission denied.</exception>
+    public FileLogSink(string path, bool keepPrevious, Action<string> reportFailure)
     {
         Path = path;
+        this.reportFailure = reportFailure;
+        if (Platform.SmallFile.RefusalToWrite(path) is { } refusal)
+            throw new Platform.FileRefusedException(refusal);
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        if (keepPrevious && File.Exists(path))
+            File.Move(path, PreviousPath(path), overwrite: true);
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    /// <summary>Writes to a stream the caller made (tests give one that fails like a full disk).</summary>
+    internal FileLogSink(Stream stream, string path, Action<string> reportFailure)
+    {
+        Path = path;
+        this.reportFailure = reportFailure;
+        writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry) => writer.WriteLine(entry.ToString());
+    /// <summary>A write has failed; nothing more goes to the file.</summary>
+    public bool Failed { get; private set; }
 
-    public void Dispose() => writer.Dispose();
+    public static string PreviousPath(string path) => path + ".1";
+
+    public void Write(in LogEntry entry)
+    {
+        if (writer is null)
+            return;
+        try
+        {
+            writer.WriteLine(entry.ToString());
+        }
+        catch (IOException e)
+        {
+            Failed = true;
+            Close();
+            reportFailure($"Cannot write the log file '{LogText.Escape(Path)}' ({e.Message}); the game goes on without it.");
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private void Close()
+    {
+        var closing = writer;
+        writer = null;
+        try
+        {
+            closing?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The tail that could not be written cannot be written now either; the failure was reported.
+        }
+    }
 }

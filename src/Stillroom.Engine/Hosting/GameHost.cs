@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Diagnostics;
 using Stillroom.Engine.Timing;
 
 namespace Stillroom.Engine.Hosting;
@@ -37,6 +39,9 @@ public sealed class HostOptions
 
     /// <summary>Called after every frame has been drawn (screenshots, tests).</summary>
     public Action<World>? AfterFrame { get; init; }
+
+    /// <summary>Write the frame counters to the log this often, seconds of real time; null: never.</summary>
+    public double? StatsLogSeconds { get; init; }
 }
 
 /// <summary>The loop: input, the world's frame (with its physics steps), drawing, presenting; until quit.</summary>
@@ -59,8 +64,12 @@ public sealed class GameHost
     public int Run()
     {
         var last = clock.Seconds;
+        var frameTimer = Stopwatch.StartNew();
+        var nextStatsLog = options.StatsLogSeconds ?? double.PositiveInfinity;
         while (!world.App.QuitRequested)
         {
+            var frameStart = frameTimer.Elapsed.TotalSeconds;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             backend.BeginFrame(world);
             if (backend.CloseRequested)
                 world.App.Quit();
@@ -78,16 +87,35 @@ public sealed class GameHost
             }
 
             options.BeforeFrame?.Invoke(world);
+            var logicStart = frameTimer.Elapsed.TotalSeconds;
             world.RunFrame(deltaTime, clock.Seconds);
+            var logicSeconds = frameTimer.Elapsed.TotalSeconds - logicStart;
             backend.Render(world);
             options.AfterFrame?.Invoke(world);
             backend.EndFrame(world);
+            var frameEnd = frameTimer.Elapsed.TotalSeconds;
+            world.Stats.EndFrame(frameEnd - frameStart, logicSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            if (frameEnd >= nextStatsLog)
+            {
+                LogStats();
+                nextStatsLog = frameEnd + options.StatsLogSeconds!.Value;
+            }
+
             if (options.QuitAfter is { } quitAfter && world.Time.Now >= quitAfter - 1e-6)
                 world.App.Quit();
         }
 
         world.Log.Info("Application quit");
         return 0;
+    }
+
+    // The one allocation of the stats: the log line's text, once per period.
+    private readonly char[] statsLine = new char[256];
+
+    private void LogStats()
+    {
+        var length = FrameStats.Format(world.Stats.Summarize(), statsLine);
+        world.Log.Info(string.Concat("Stats: ", statsLine.AsSpan(0, length)));
     }
 }
 

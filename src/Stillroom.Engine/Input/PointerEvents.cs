@@ -56,14 +56,13 @@ public sealed class PointerEvents
             Send(now, static c => c.OnPointerStay(), nameof(Component.OnPointerStay));
         }
 
-        var input = world.Input;
-        if (input.GetMouseButtonDown(MouseButton.Left) && Hovered.IsAlive())
+        if (world.Actions.WentDown(InputActionMap.Primary) && Hovered.IsAlive())
         {
             Pressed = Hovered;
             Send(Pressed, static c => c.OnPointerDown(), nameof(Component.OnPointerDown));
         }
 
-        if (input.GetMouseButtonUp(MouseButton.Left) && Pressed is not null)
+        if (world.Actions.WentUp(InputActionMap.Primary) && Pressed is not null)
         {
             var pressed = Pressed;
             Pressed = null;

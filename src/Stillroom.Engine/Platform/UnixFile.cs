@@ -31,6 +31,39 @@ internal static partial class UnixFile
         return new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    /// <summary>
+    /// Whether the open file is a regular file (not a device, FIFO, socket or folder); null where the system
+    /// cannot say. statx's record has the same layout on every Linux architecture, unlike stat's.
+    /// </summary>
+    public static unsafe bool? IsRegularFile(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        const int AtEmptyPath = 0x1000, StatxType = 0x1, ModeOffset = 28, TypeMask = 0xF000, RegularType = 0x8000;
+        var record = stackalloc byte[256];
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType, record) != 0)
+                return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null; // a C library older than statx
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+
+        return (*(ushort*)(record + ModeOffset) & TypeMask) == RegularType;
+    }
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int directory, string path, int flags, uint mask, byte* record);
+
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
 }

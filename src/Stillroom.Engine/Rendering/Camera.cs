@@ -19,6 +19,12 @@ public sealed class Camera : Component
     /// <summary>Tagged as the main camera.</summary>
     public bool IsMain { get; set; } = true;
 
+    /// <summary>
+    /// Pixel size of the camera's image; null: the view's. An effect that shows the image at a lower resolution
+    /// sets it, so the scene is drawn only at the pixels that are shown; the picture keeps the view's aspect.
+    /// </summary>
+    public (int Width, int Height)? ImageSize { get; set; }
+
     /// <summary>Width over height of the game view (the window less any strip kept under it).</summary>
     public float Aspect
     {

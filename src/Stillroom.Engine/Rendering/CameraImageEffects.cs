@@ -4,8 +4,8 @@ namespace Stillroom.Engine.Rendering;
 
 /// <summary>
 /// Runs the camera-image handlers on a camera's object once its image is finished: in component order, each
-/// reading the previous one's output, the last writing the destination. Intermediate images come from the
-/// temporary-target pool and go back to it before this returns. (The same chain the desktop host runs, for
+/// reading the previous one's output, the last writing the destination. Intermediate images, of the source's
+/// size, come from the temporary-target pool and go back to it before this returns. (The same chain the desktop host runs, for
 /// hosts without a GPU and for tests.)
 /// </summary>
 public static class CameraImageEffects
@@ -26,7 +26,7 @@ public static class CameraImageEffects
         var input = source;
         for (var i = 0; i < list.Count; i++)
         {
-            var output = i == list.Count - 1 ? destination : graphics.Targets.GetTemporary(destination.Width, destination.Height);
+            var output = i == list.Count - 1 ? destination : graphics.Targets.GetTemporary(source.Width, source.Height);
             graphics.RunCameraImage(list[i], input, output);
             if (input != source)
                 graphics.Targets.ReleaseTemporary(input);

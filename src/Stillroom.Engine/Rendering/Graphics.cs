@@ -28,6 +28,12 @@ public sealed class Graphics
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
+    /// <summary>A texture side every desktop GPU of the last decade takes; the window's backend reports its own.</summary>
+    public const int CommonMaxTextureSize = 16384;
+
+    /// <summary>The longest side, in pixels, a texture may have on this device: larger pictures are scaled down on load.</summary>
+    public int MaxTextureSize { get; set; } = CommonMaxTextureSize;
+
     /// <summary>
     /// Window pixels kept at the bottom for something drawn under the game view rather than over it (an ad
     /// banner); 0 gives the view the whole window. Whoever reserves the strip clears it again.

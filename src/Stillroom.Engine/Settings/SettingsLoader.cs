@@ -2,7 +2,7 @@ using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Stillroom.Engine.Platform;
 
 namespace Stillroom.Engine.Settings;
 
@@ -21,6 +21,15 @@ public static class SettingsLoader
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
 
+    /// <summary>A settings file is a few kilobytes; anything far larger is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>Applies each existing file in order, then the overrides (later wins).</summary>
     public static T Load<T>(IEnumerable<string> files, IEnumerable<string> overrides, Action<string> reportError)
         where T : new()
@@ -28,7 +37,7 @@ public static class SettingsLoader
         var settings = new T();
         foreach (var file in files)
         {
-            if (File.Exists(file))
+            if (File.Exists(file) || Directory.Exists(file))
                 ApplyFile(settings, file, reportError);
         }
 
@@ -39,64 +48,110 @@ public static class SettingsLoader
 
     public static void ApplyFile(object settings, string file, Action<string> reportError)
     {
-        JsonNode? root;
+        var where = $"Settings file '{file}'";
+        byte[] bytes;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            bytes = SmallFile.Read(file, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            reportError($"Settings file '{file}' is not valid JSON ({e.Message}); its values are ignored.");
+            reportError($"{where} {e.Reason}; its values are ignored.");
+            return;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            reportError($"{where} cannot be read (permission denied); its values are ignored.");
+            return;
+        }
+        catch (IOException e)
+        {
+            reportError($"{where} cannot be read ({e.Message}); its values are ignored.");
             return;
         }
 
-        if (root is not JsonObject sections)
+        JsonDocument document;
+        try
         {
-            reportError($"Settings file '{file}' must hold a JSON object; its values are ignored.");
+            document = JsonDocument.Parse(bytes.AsMemory(Utf8Bom(bytes)), DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            reportError($"{where} is not valid JSON ({e.Message}); its values are ignored.");
             return;
         }
 
-        foreach (var (sectionName, sectionNode) in sections)
+        using (document)
         {
-            if (sectionNode is not JsonObject values)
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                reportError($"Settings file '{file}': \"{sectionName}\" must be an object of settings.");
-                continue;
+                reportError($"{where} must hold a JSON object; its values are ignored.");
+                return;
             }
 
-            foreach (var (valueName, valueNode) in values)
-                Apply(settings, $"{sectionName}.{valueName}", valueNode, $"settings file '{file}'", reportError);
+            foreach (var section in Distinct(document.RootElement, where, "", reportError))
+            {
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    reportError($"{where}: \"{section.Name}\" must be an object of settings.");
+                    continue;
+                }
+
+                foreach (var value in Distinct(section.Value, where, $"{section.Name}.", reportError))
+                    Apply(settings, $"{section.Name}.{value.Name}", value.Value, $"settings file '{file}'", reportError);
+            }
         }
     }
 
     /// <summary>Applies one "section.key=value" override (the command line's --set).</summary>
-    public static void ApplyOverride(object settings, string entry, Action<string> reportError)
+    /// <returns>Whether it was applied; if not, one line has said why.</returns>
+    public static bool ApplyOverride(object settings, string entry, Action<string> reportError)
     {
         var equals = entry.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
         {
             reportError($"Setting override '{entry}' must look like section.key=value.");
-            return;
+            return false;
         }
 
         var key = entry[..equals].Trim();
         var text = entry[(equals + 1)..].Trim();
-        JsonNode? value;
+        JsonElement value;
         try
         {
-            value = JsonNode.Parse(text);
+            using var parsed = JsonDocument.Parse(text);
+            value = parsed.RootElement.Clone();
         }
         catch (JsonException)
         {
-            value = JsonValue.Create(text);
+            value = JsonSerializer.SerializeToElement(text); // a bare word is text
         }
 
-        Apply(settings, key, value, "--set", reportError);
+        return Apply(settings, key, value, "--set", reportError);
     }
+
+    // The properties of an object, each name once: a name given twice (in any letter case) is one error and is ignored.
+    private static List<JsonProperty> Distinct(JsonElement obj, string where, string prefix, Action<string> reportError)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (var property in obj.EnumerateObject())
+            counts[property.Name] = counts.GetValueOrDefault(property.Name) + 1;
+        var distinct = new List<JsonProperty>();
+        foreach (var property in obj.EnumerateObject())
+        {
+            if (counts[property.Name] == 1)
+                distinct.Add(property);
+            else if (counts[property.Name] > 1)
+            {
+                reportError($"{where} gives \"{prefix}{property.Name}\" {counts[property.Name]} times; it is ignored.");
+                counts[property.Name] = 0;
+            }
+        }
+
+        return distinct;
+    }
+
+    private static int Utf8Bom(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
 
     /// <summary>Every key of the settings type with its current value, for --help and the README.</summary>
     public static IEnumerable<(string Key, object? Value)> Describe(object settings)
@@ -114,7 +169,7 @@ public static class SettingsLoader
         }
     }
 
-    private static void Apply(object settings, string key, JsonNode? node, string source, Action<string> reportError)
+    private static bool Apply(object settings, string key, JsonElement node, string source, Action<string> reportError)
     {
         var dot = key.IndexOf('.', StringComparison.Ordinal);
         var section = dot > 0 ? FindProperty(settings.GetType(), key[..dot]) : null;
@@ -123,7 +178,14 @@ public static class SettingsLoader
         if (property is null || !property.CanWrite || sectionValue is null)
         {
             reportError($"Unknown setting \"{key}\" in {source}; it is ignored.");
-            return;
+            return false;
+        }
+
+        var current = Shown(property, property.GetValue(sectionValue));
+        if (HoldsNull(node))
+        {
+            reportError($"Setting \"{key}\" in {source} cannot be null; the default {current} holds.");
+            return false;
         }
 
         object? value;
@@ -133,32 +195,43 @@ public static class SettingsLoader
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
         {
-            reportError($"Setting \"{key}\" in {source} is not a valid {Describe(property.PropertyType)}; the default {Shown(property, property.GetValue(sectionValue))} holds.");
-            return;
+            reportError($"Setting \"{key}\" in {source} is not {Describe(property.PropertyType)}; the default {current} holds.");
+            return false;
         }
 
-        if (value is null && property.PropertyType.IsValueType)
+        if (value is float.NaN or float.PositiveInfinity or float.NegativeInfinity
+            or double.NaN or double.PositiveInfinity or double.NegativeInfinity)
         {
-            reportError($"Setting \"{key}\" in {source} cannot be null; the default holds.");
-            return;
+            reportError($"Setting \"{key}\" in {source} is too large to be a number here; the default {current} holds.");
+            return false;
         }
 
         var range = property.GetCustomAttribute<RangeAttribute>();
         if (range is not null && value is not null && !range.IsValid(value))
         {
-            reportError($"Setting \"{key}\" in {source} is {Format(value)}, outside {Format(range.Minimum)} to {Format(range.Maximum)}; the default {Format(property.GetValue(sectionValue))} holds.");
-            return;
+            reportError($"Setting \"{key}\" in {source} is {Format(value)}, outside {Format(range.Minimum)} to {Format(range.Maximum)}; the default {current} holds.");
+            return false;
         }
 
         var pattern = property.GetCustomAttribute<RegularExpressionAttribute>();
         if (pattern is not null && value is string s && !pattern.IsValid(s))
         {
             reportError($"Setting \"{key}\" in {source} does not have the expected form; the default holds.");
-            return;
+            return false;
         }
 
         property.SetValue(sectionValue, value);
+        return true;
     }
+
+    // No setting has an empty value: null is refused at the top and inside lists alike.
+    private static bool HoldsNull(JsonElement node) => node.ValueKind switch
+    {
+        JsonValueKind.Null => true,
+        JsonValueKind.Array => node.EnumerateArray().Any(HoldsNull),
+        JsonValueKind.Object => node.EnumerateObject().Any(p => HoldsNull(p.Value)),
+        _ => false,
+    };
 
     /// <summary>Stands for the value of a setting marked <c>[PasswordPropertyText(true)]</c> wherever values are written.</summary>
     public const string HiddenValue = "(not shown)";
@@ -176,8 +249,15 @@ public static class SettingsLoader
     private static string Describe(Type type) => type == typeof(bool) ? "true or false"
         : type == typeof(string) ? "text"
         : type.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(type))}"
-        : type == typeof(int) ? "whole number"
-        : "number";
+        : type == typeof(int) || type == typeof(long) ? "a whole number"
+        : type.IsArray ? $"a list of {Plural(type.GetElementType()!)}"
+        : type.IsGenericType && type.GetGenericArguments() is [var item] ? $"a list of {Plural(item)}"
+        : "a number";
+
+    private static string Plural(Type item) => item == typeof(string) ? "texts"
+        : item == typeof(bool) ? "true or false values"
+        : item == typeof(int) || item == typeof(long) ? "whole numbers"
+        : "numbers";
 
     private static string Format(object? value) => value switch
     {

@@ -22,6 +22,15 @@ public sealed class SequenceRunner
 
     internal SequenceRunner(World world) => this.world = world;
 
+    /// <summary>Sequences started and not yet cleared away (a stopped one goes at the end of its frame).</summary>
+    public int RunningCount => running.Count;
+
+    /// <summary>Delayed calls waiting for their time.</summary>
+    public int PendingCallTotal => delayedCalls.Count;
+
+    /// <summary>Delayed calls made since the start: a frame that ran one began something new.</summary>
+    public long DelayedCallsRun { get; private set; }
+
     public Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -118,6 +127,19 @@ public sealed class SequenceRunner
 
     private void Step(Sequence sequence)
     {
+        world.EnterHandler();
+        try
+        {
+            Advance(sequence);
+        }
+        finally
+        {
+            world.ExitHandler();
+        }
+    }
+
+    private void Advance(Sequence sequence)
+    {
         bool more;
         sequence.Executing = true;
         try
@@ -149,8 +171,6 @@ public sealed class SequenceRunner
             // Stopped during its own step (by itself, or with its object): Stop could not dispose it then.
             sequence.Routine.Dispose();
         }
-
-        world.AfterHandler();
     }
 
     private void RunDelayedCalls()
@@ -169,9 +189,14 @@ public sealed class SequenceRunner
             if (call.ScheduledFrame >= frame || now < call.DueAt - DeadlineTolerance)
                 continue;
             delayedCalls.RemoveAt(i--);
-            world.Call(call.Owner, call.Method.Name, () => call.Method.Invoke(call.Owner, null));
+            DelayedCallsRun++;
+            Invoke(call);
         }
     }
+
+    // Its own method: a lambda in the loop above would make a closure for every pending call on every frame.
+    private void Invoke(DelayedCall call) =>
+        world.Call(call.Owner, call.Method.Name, () => call.Method.Invoke(call.Owner, null));
 
     internal MethodInfo? FindOperation(Type type, string name)
     {

@@ -193,12 +193,6 @@ public sealed class AdController : Component
 
     private void LoadRewardedAd() => Sdk.Rewarded.Load(RewardedAdUnitId);
 
-    private void ShowRewardedAd()
-    {
-        if (Sdk.Rewarded.IsReady(RewardedAdUnitId))
-            Sdk.Rewarded.Show(RewardedAdUnitId);
-    }
-
     private void LoadRewardedInterstitialAd() => Sdk.RewardedInterstitial.Load(RewardedInterstitialAdUnitId);
 
     private void InitializeMRecAds()

@@ -11,7 +11,7 @@ public static class AutoplaySetup
         world.CreateObject("Autoplay").Add(new AutoplayPlayer
         {
             Hands = hands,
-            Language = options.Language,
+            Language = options.Language ?? "en",
             AnswerNoFirst = options.AnswerNoFirst,
         });
         world.Log.Info($"Autoplay: playing in {(options.Language == "ru" ? "Russian" : "English")}");

@@ -5,6 +5,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Mathematics;
 using Stillroom.Engine.Physics;
 using Stillroom.Engine.Timing;
+using Stillroom.Game.Locale;
 
 namespace Stillroom.Game.Player;
 
@@ -41,6 +42,7 @@ public sealed class Interactable : Component
     public AudioClip? soundEffect;
     public SceneObject? lookPoint;
     private string action = "Use";
+    private string promptKey = "prompt.use";
     public InteractionTypes interactionType = InteractionTypes.Pickup;
 
     /// <summary>The prompt word this prop shows.</summary>
@@ -66,17 +68,21 @@ public sealed class Interactable : Component
         }
 
         collider = Owner.GetInChildren<Collider>();
-        action = interactionType switch
-        {
-            InteractionTypes.Pickup => "Pick Up",
-            InteractionTypes.Button => "Press",
-            InteractionTypes.Trash => "Trash",
-            InteractionTypes.Folder => "Open",
-            InteractionTypes.OpenClose => "Toggle",
-            InteractionTypes.Look => "Look",
-            _ => action,
-        };
+        promptKey = PromptKey(interactionType);
+        action = UiText.Get(promptKey, Language.English);
     }
+
+    /// <summary>The prompt's text key for a kind of prop.</summary>
+    internal static string PromptKey(InteractionTypes kind) => kind switch
+    {
+        InteractionTypes.Pickup => "prompt.pickup",
+        InteractionTypes.Button => "prompt.press",
+        InteractionTypes.Trash => "prompt.trash",
+        InteractionTypes.Folder => "prompt.open",
+        InteractionTypes.OpenClose => "prompt.toggle",
+        InteractionTypes.Look => "prompt.look",
+        _ => "prompt.use",
+    };
 
     private bool HandsFull => holdPoint.IsAlive() && holdPoint!.currentHeldItem.IsAlive();
 
@@ -103,7 +109,8 @@ public sealed class Interactable : Component
         if (!PointerGuard())
             return;
         var hud = MainUI.Instance;
-        hud.SetInteractText(action, Owner.Name);
+        // The table's strings are made once, so the prompt in either language allocates nothing per frame.
+        hud.SetInteractText(UiText.Get(promptKey, GameManager.Instance.Language), Owner.Name);
         hud.SetInteractVisible(true);
     }
 

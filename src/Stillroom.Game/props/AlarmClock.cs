@@ -2,6 +2,7 @@ using System.Globalization;
 using Stillroom.Engine.Animation;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 
 namespace Stillroom.Game.Props;
@@ -15,10 +16,23 @@ public sealed class AlarmClock : Component
     public AudioSource alarmSource = null!;
     public bool alarmActive;
 
+    /// <summary>While ringing, the display dims and brightens slowly instead of blinking on and off.</summary>
+    public bool reducedFlashing;
+
+    /// <summary>Share of its colour the display keeps in the dim half of the slow pulse.</summary>
+    public const float DimShare = 0.45f;
+
+    private Color litColor;
+    private bool dimmed;
+
     // The digits are rebuilt only when the minute changes, so the frame builds no strings.
     private long shownMinute = long.MinValue;
 
-    protected override void OnStart() => alarmSource = Owner.GetInChildren<AudioSource>()!;
+    protected override void OnStart()
+    {
+        alarmSource = Owner.GetInChildren<AudioSource>()!;
+        litColor = clockText.Color;
+    }
 
     protected override void OnUpdate()
     {
@@ -34,12 +48,28 @@ public sealed class AlarmClock : Component
             clockText.Text = FormatTime(now);
         }
 
-        // While ringing, the display shows in the first half of every real second.
-        var visible = Time.RealTimeSinceStartup % 1.0 < 0.5 || !alarmActive;
+        // While ringing, the display shows in the first half of every real second; with reduced flashing it stays
+        // on and is dimmed every other second: one soft change a second instead of a full blink.
+        var visible = Time.RealTimeSinceStartup % 1.0 < 0.5 || !alarmActive || reducedFlashing;
+        SetDimmed(alarmActive && reducedFlashing && Time.RealTimeSinceStartup % 2.0 >= 1.0);
         clockText.Owner.SetActive(visible);
         AM.Owner.SetActive(visible);
         PM.Owner.SetActive(visible);
     }
+
+    private void SetDimmed(bool dim)
+    {
+        if (dim == dimmed)
+            return;
+        dimmed = dim;
+        var color = dim ? new Color(litColor.R * DimShare, litColor.G * DimShare, litColor.B * DimShare, litColor.A) : litColor;
+        clockText.Color = color;
+        AM.Color = color;
+        PM.Color = color;
+    }
+
+    /// <summary>Whether the display shows now, and how bright (1 lit, <see cref="DimShare"/> dimmed, 0 dark).</summary>
+    public float DisplayLevel => !clockText.Owner.ActiveSelf ? 0f : dimmed ? DimShare : 1f;
 
     /// <summary>12-hour "h:mm" with the platform's time separator: 0:30 shows as 12:30, 13:07 as 1:07.</summary>
     internal static string FormatTime(DateTime time) => time.ToString("h:mm", CultureInfo.CurrentCulture);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Props;
 
@@ -23,6 +24,9 @@ public sealed class ThunderGenerator : Component
 
     public List<AudioClip> thunderSounds = [];
 
+    /// <summary>The flash each thunder brings; none: thunder only.</summary>
+    public Lightning? lightning;
+
     protected override void OnStart()
     {
         audioSource = Owner.GetInChildren<AudioSource>()!;
@@ -37,6 +41,7 @@ public sealed class ThunderGenerator : Component
 
     public void Thunder()
     {
+        lightning.OrNull()?.Strike();
         var a = World.Random.Range(-Spread, Spread);
         var b = World.Random.Range(-Spread, Spread);
         audioSource.Owner.Position = new Vector3(a, 0f, b);
@@ -50,6 +55,7 @@ public sealed class ThunderGenerator : Component
             played.SpatialBlend = 1f;
             played.MinDistance = audioSource.MinDistance;
             played.MaxDistance = audioSource.MaxDistance;
+            played.Bus = audioSource.Bus;
             playedClips.Add(clip);
             thunderSounds.RemoveAt(i);
             if (thunderSounds.Count == 0)
@@ -69,6 +75,9 @@ public sealed class ThunderGenerator : Component
         holder.Position = pos;
         var source = holder.Add(new AudioSource());
         source.Clip = clip;
+        // The storm's caption travels with each thunder (the template is never played itself).
+        if (audioSource.IsAlive() && audioSource.Owner.Get<CaptionedSound>() is { } caption)
+            holder.Add(new CaptionedSound { key = caption.key, clip = caption.clip });
         source.Play();
         Destroy(holder, clip.Length);
         return source;

@@ -10,7 +10,8 @@ public static class RetroCamera
     /// Adds <see cref="ColorGrading"/> and <see cref="Vintora"/> to the camera's object and returns the grade (for
     /// the game manager's C key). The grade runs first, at full resolution, so that the colour-depth pass still
     /// has the last word: the picture on screen keeps the reduced palette and the grade's vignette gets dithered.
-    /// With <paramref name="noRetro"/> the colour pass and vertex snapping are off; everything else is the same.
+    /// With <paramref name="noRetro"/> every part of the look is off: the image is drawn at the window's size, with
+    /// no colour pass, no vertex or camera snapping and perspective-correct mapping; the grade and pacing stay.
     /// </summary>
     public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro)
     {
@@ -23,11 +24,13 @@ public static class RetroCamera
         cameraObject.Add(new Vintora
         {
             customRes = (r.CustomResX, r.CustomResY),
-            resolutionFactor = r.ResolutionFactor,
+            resolutionFactor = noRetro ? 1 : r.ResolutionFactor,
             limitFramerate = r.LimitFramerate,
-            affineMapping = r.AffineMapping,
+            affineMapping = !noRetro && r.AffineMapping,
             polygonalDrawDistance = r.PolygonalDrawDistance,
             vertexInaccuracy = noRetro ? 0 : r.VertexInaccuracy,
+            snapToRaster = !noRetro && r.SnapToRaster,
+            drawAtRaster = r.DrawAtRaster,
             polygonInaccuracy = r.PolygonInaccuracy,
             colorDepth = r.ColorDepth,
             scanlines = r.Scanlines,
@@ -42,8 +45,8 @@ public static class RetroCamera
             worldSpaceSnapping = r.WorldSpaceSnapping,
             postProcessing = !noRetro && r.PostProcessing,
             verticalScanlines = r.VerticalScanlines,
-            downscale = r.Downscale,
-            snapCamera = r.SnapCamera,
+            downscale = !noRetro && r.Downscale,
+            snapCamera = !noRetro && r.SnapCamera,
             camInaccuracy = r.CamInaccuracy,
             camSnapping = r.CamSnapping,
             versionHost = r.VersionHost,

@@ -29,6 +29,12 @@ public sealed class Vintora : Component
     /// <summary>Lines of the raster that vertices snap to (the shaders get half: steps per clip-space unit); 0 or less: off.</summary>
     public int vertexInaccuracy = 30;
 
+    /// <summary>Vertices snap to the lines of <see cref="customRes"/> (its height) instead of <see cref="vertexInaccuracy"/>'s.</summary>
+    public bool snapToRaster;
+
+    /// <summary>The camera draws the scene straight at <see cref="customRes"/>: only the pixels the look shows are drawn.</summary>
+    public bool drawAtRaster = true;
+
     /// <summary>Depth push of the look's surfaces, so unsnapped text printed on them stays in front.</summary>
     public int polygonInaccuracy = 2;
     public int colorDepth = 5;
@@ -67,6 +73,7 @@ public sealed class Vintora : Component
     /// <summary>At most this many bytes of the version answer are read.</summary>
     public int versionMaxBodyBytes = 256;
 
+    private Camera? camera;
     private bool shaderMissingReported;
     private bool badGridReported;
     private Sequence? versionCheck;
@@ -89,6 +96,7 @@ public sealed class Vintora : Component
             World.App.VSyncCount = 0;
         World.App.AntiAliasing = 0;
         cfuStatus = TitlePrefix + version;
+        camera = Owner.Get<Camera>();
         CheckForUpdates();
     }
 
@@ -103,6 +111,11 @@ public sealed class Vintora : Component
                 ? (0, 0)
                 : (view.Width / resolutionFactor, view.Height / resolutionFactor);
         }
+
+        if (snapToRaster)
+            vertexInaccuracy = customRes.y;
+        if (camera.IsAlive())
+            camera!.ImageSize = drawAtRaster && customRes.x >= 1 && customRes.y >= 1 ? customRes : null;
 
         var graphics = World.Graphics;
         graphics.SetGlobalFloat("_AffineMapping", affineMapping ? 1f : 0f);
@@ -212,18 +225,39 @@ public sealed class Vintora : Component
 
         source.Filter = FilterMode.Point;
         var graphics = World.Graphics;
+        var colorPass = postProcessing ? colorDepthMat : null;
+        var atRaster = source.Width == customRes.x && source.Height == customRes.y;
+        if (atRaster && (colorPass is null || IsRasterSized(destination)))
+        {
+            // Drawn at the raster already: one point-sampled copy, through the colour pass or plainly.
+            graphics.Blit(source, destination, colorPass);
+            return;
+        }
+
         var small = graphics.Targets.GetTemporary(customRes.x, customRes.y);
         small.Filter = FilterMode.Point;
         try
         {
-            graphics.Blit(source, small);
-            graphics.Blit(small, destination, postProcessing ? colorDepthMat : null);
+            if (atRaster)
+            {
+                // The colour pass at the raster's size, then a point-sampled enlargement to the window.
+                graphics.Blit(source, small, colorPass);
+                graphics.Blit(small, destination);
+            }
+            else
+            {
+                // Drawn at the window's size: shrink first (point sampled), then the colour pass on its way up.
+                graphics.Blit(source, small);
+                graphics.Blit(small, destination, colorPass);
+            }
         }
         finally
         {
             graphics.Targets.ReleaseTemporary(small);
         }
     }
+
+    private bool IsRasterSized(RenderImage image) => image.Width == customRes.x && image.Height == customRes.y;
 
     private IEnumerator<Wait> CheckForUpdate()
     {

@@ -28,7 +28,6 @@ public static class RoomProps
     public static RoomPropsRefs Build(World world, GameContext context)
     {
         var sounds = Sounds.Shared;
-        world.Log.Info($"Room sounds ready ({sounds.GenerationMilliseconds:0} ms to make)");
 
         BuildHoldPoint(world);
         BuildBedsideClock(world, sounds);
@@ -75,7 +74,7 @@ public static class RoomProps
         pm.Text = "PM";
 
         // The ringing source sits on the clock itself, so it is the first one the clock finds.
-        clock.Add(new AudioSource { Clip = sounds.Alarm, Loop = true, SpatialBlend = 1f, MinDistance = 0.6f, MaxDistance = 12f });
+        clock.Add(new AudioSource { Clip = sounds.Alarm, Loop = true, Volume = 0.6f, SpatialBlend = 1f, MinDistance = 0.6f, MaxDistance = 12f });
         var press = button.Add(new AudioSource { Clip = sounds.Press, SpatialBlend = 1f, MinDistance = 0.5f, MaxDistance = 6f });
         var animator = clock.Add(new Animator());
         var up = button.LocalPosition;
@@ -160,7 +159,7 @@ public static class RoomProps
             Part(figure, "ArmL", arm, figureMaterial, new Vector3(-0.26f, 1.05f, 0));
             Part(figure, "ArmR", arm, figureMaterial, new Vector3(0.26f, 1.05f, 0));
             var headPart = Part(figure, "Head", head, figureMaterial, new Vector3(0, 1.8f, 0));
-            figure.Add(new AudioSource { Clip = sounds.Figure, SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 15f });
+            figure.Add(new AudioSource { Clip = sounds.Figure, SpatialBlend = 0.6f, Volume = 0.55f, MinDistance = 1.5f, MaxDistance = 15f });
             figure.Add(new HideWhenSeen { targetSeenPoint = headPart });
         }
     }
@@ -299,7 +298,7 @@ public static class RoomProps
     {
         var storm = world.CreateObject("Thunder");
         var template = world.CreateObject("ThunderSource", storm);
-        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f });
+        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience });
         storm.Add(new ThunderGenerator { thunderSounds = [.. sounds.Thunder] });
     }
 

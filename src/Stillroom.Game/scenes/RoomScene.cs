@@ -9,6 +9,9 @@ public static class RoomScene
     {
         var props = RoomProps.Build(world, context);
         RoomShell.Build(world, context, props);
+        RoomSounds.Build(world, Content.Sounds.Shared);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
+        RoomComforts.Build(world, context);
+        Menus.PauseMenu.Build(world, context);
     }
 }

@@ -58,7 +58,11 @@ public static class RoomShell
         world.CreateObject("EventSystem").Add(new FirstPersonInputModule());
         // The camera wears the low-precision look and the night grade; C on the manager switches the grade.
         var grading = RetroCamera.Attach(rig, context.Settings, context.Options.NoRetro);
-        world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
+        // The manager may have come along from the title (the options there set its language): it takes the grade.
+        if (world.FindFirst<GameManager>() is { } manager)
+            manager.colorGrading = grading;
+        else
+            world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
         BuildTerminal(world, room, context, props);
     }
 
@@ -229,7 +233,7 @@ public static class RoomShell
         var animator = hud.Add(new Animator());
         animator.AddState(PromptState("In", promptPosition, 0f, 1f));
         animator.AddState(PromptState("Out", promptPosition, 1f, 0f));
-        var source = hud.Add(new AudioSource { SpatialBlend = 0f });
+        var source = hud.Add(new AudioSource { SpatialBlend = 0f, Bus = AudioBus.Music, Volume = 0.6f });
 
         // A small dot at the centre of the view: the pointer while the cursor is locked.
         var hudCanvas = world.CreateObject("HUD Canvas", hud);

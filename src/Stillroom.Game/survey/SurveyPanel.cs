@@ -56,6 +56,10 @@ public sealed partial class SurveyPanel : Component
     public Interactable? window;
     public SceneObject? otherHouse;
     public AudioClip? endingSong;
+
+    /// <summary>Where the keys click while a row is typed, and the clicks to take turns with (none: silent typing).</summary>
+    public AudioSource? keyClickSource;
+    public AudioClip[] keyClicks = [];
     public List<Question> questions = [];
     public List<Question> questionss = [];
     public int currentQuestion;
@@ -68,6 +72,10 @@ public sealed partial class SurveyPanel : Component
     private string? displayedSource;
     private int displayedChars = -1;
     private string? displayedText;
+
+    // Every typed-so-far form of the row on screen, made when the row first shows: typing then allocates nothing.
+    private string[] typedForms = [];
+    private string? typedFormsOf;
 
     /// <summary>The table that is on screen: Russian when chosen, English otherwise.</summary>
     private List<Question> ShownTable => russian ? questionss : questions;
@@ -120,11 +128,12 @@ public sealed partial class SurveyPanel : Component
 
     private void ChooseLanguage(bool russianChosen)
     {
+        // The player's language is known before the ads it calls up, so their chrome is in it too.
+        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
         OnLanguageChosen();
         startpanel?.SetActive(false);
         russian = russianChosen;
         english = !russianChosen;
-        GameManager.Instance.Language = russianChosen ? Language.Russian : Language.English;
     }
 
     /// <summary>Per-frame display: the current row as far as it has been typed, in the language chosen.</summary>
@@ -151,14 +160,26 @@ public sealed partial class SurveyPanel : Component
             if (!ReferenceEquals(text, displayedSource) || chars != displayedChars ||
                 !ReferenceEquals(questionText.Text, displayedText))
             {
+                if (!ReferenceEquals(text, typedFormsOf))
+                    PrepareTypedForms(text);
                 displayedSource = text;
                 displayedChars = chars;
-                displayedText = chars == text.Length ? text : text[..chars];
+                displayedText = typedForms[chars];
                 questionText.Text = displayedText;
             }
         }
 
         MirrorClosingRow();
+    }
+
+    private void PrepareTypedForms(string text)
+    {
+        var forms = new string[text.Length + 1];
+        for (var i = 0; i < text.Length; i++)
+            forms[i] = text[..i];
+        forms[text.Length] = text;
+        typedForms = forms;
+        typedFormsOf = text;
     }
 
     public void OnClickBase()
@@ -191,6 +212,7 @@ public sealed partial class SurveyPanel : Component
         currentQuestion++;
         if (currentQuestion >= 2)
             GameManager.Instance.surveyStarted = true;
+        PrepareTypedForms(ShownText);
         if (questionText is not null)
         {
             questionText.Text = ShownText;
@@ -229,8 +251,18 @@ public sealed partial class SurveyPanel : Component
         while (currentChar < ShownText.Length)
         {
             currentChar++;
+            ClickKey(ShownText[currentChar - 1]);
             yield return Wait.ForSeconds(LetterTime);
         }
+    }
+
+    /// <summary>A key clicks for every letter typed, never for a space; the clicks take turns so no two in a row match.</summary>
+    private void ClickKey(char letter)
+    {
+        if (char.IsWhiteSpace(letter) || keyClicks.Length == 0 || !keyClickSource.IsAlive())
+            return;
+        var turn = currentChar % keyClicks.Length;
+        keyClickSource!.PlayOneShot(keyClicks[turn], 0.75f + (0.25f * ((currentChar * 7) % 5) / 4f));
     }
 
     /// <summary>Hides a button, and shows it again a second after the row is typed if the row is answered.</summary>

@@ -156,10 +156,10 @@ public class AdOverlayCloseTests
     {
         var rig = new Rig();
         if (managerFirst)
-            rig.Test.World.CreateObject("GameManager").Add(new GameManager());
+            rig.Test.World.CreateObject("GameManager").Add(new GameManager { escapeQuits = true });
         rig.ShowInterstitial();
         if (!managerFirst)
-            rig.Test.World.CreateObject("GameManager").Add(new GameManager());
+            rig.Test.World.CreateObject("GameManager").Add(new GameManager { escapeQuits = true });
 
         rig.Keys(Key.Escape);
         rig.ReleaseKeys(Key.Escape);
@@ -172,7 +172,7 @@ public class AdOverlayCloseTests
         Assert.False(rig.Test.World.App.QuitRequested);
         Assert.True(rig.Test.World.App.HasFocus);
 
-        // With the ad gone, Escape is the game's again.
+        // With the ad gone, Escape is the game's again (here the quit key, as input.escapeQuits makes it).
         rig.Keys(Key.Escape);
         Assert.True(rig.Test.World.App.QuitRequested);
     }

@@ -307,10 +307,12 @@ public class LoaderAndNetworkTests
         game.Test.StepSeconds(20);
         game.Test.Step(1, () => game.World.Input.MousePosition = new Vector2(5, 700));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++)
-            game.World.RunFrame(0.25f, 100 + i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frame = 0;
+        var allocated = AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 40; i++)
+                game.World.RunFrame(0.25f, 100 + frame++);
+        });
 
         Assert.True(game.Network.Overlay!.IsShowing);
         Assert.Contains(game.World.FindAll<AdViewDisplay>(), d => d.IsDrawn);

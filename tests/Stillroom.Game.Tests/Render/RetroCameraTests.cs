@@ -11,25 +11,30 @@ public class RetroCameraTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void No_retro_turns_off_only_the_colour_pass_and_vertex_snapping(bool noRetro)
+    public void No_retro_turns_off_every_part_of_the_look_and_keeps_the_grade(bool noRetro)
     {
         var (test, device) = World(1280, 720);
-        var settings = new GameSettings { Retro = { VersionHost = "", ResolutionFactor = 3, VertexInaccuracy = 240, DitherIntensity = 80 } };
+        var settings = new GameSettings { Retro = { VersionHost = "", ResolutionFactor = 3, VertexInaccuracy = 240, DitherIntensity = 80, SnapToRaster = true } };
         var cameraObject = test.World.CreateObject("Main Camera");
-        cameraObject.Add(new Camera());
+        var camera = cameraObject.Add(new Camera());
         var grade = RetroCamera.Attach(cameraObject, settings, noRetro);
         test.Step(2);
         var look = cameraObject.Get<Vintora>()!;
         Assert.Equal(!noRetro, look.postProcessing);
         Assert.Equal(noRetro ? 0 : 120, test.World.Graphics.GetGlobalFloat("_VertexSnappingDetail"));
-        Assert.Equal((426, 240), look.customRes);
+        Assert.Equal(noRetro ? 0 : 1, test.World.Graphics.GetGlobalFloat("_AffineMapping"));
+        var raster = noRetro ? (1280, 720) : (426, 240);
+        Assert.Equal(raster, look.customRes);
+        Assert.Equal(raster, camera.ImageSize);
         Assert.Equal(80, look.ditherIntensity);
-        Assert.True(look.snapCamera);
+        Assert.Equal(!noRetro, look.snapCamera);
+        Assert.Equal(!noRetro, cameraObject.Parent?.Name.Contains(Vintora.WrapperName, StringComparison.Ordinal) ?? false);
         Assert.True(grade.Active);
         Assert.Same(cameraObject.Get<ColorGrading>(), grade);
 
-        CameraImageEffects.Apply(cameraObject.Get<Camera>()!, new RenderImage(1280, 720), new RenderImage(1280, 720));
-        Assert.Equal(noRetro ? null : look.ColorDepthMaterial, device.Blits[^1].Material);
+        CameraImageEffects.Apply(camera, new RenderImage(raster.Item1, raster.Item2), new RenderImage(1280, 720));
+        Assert.Equal(!noRetro, device.Blits.Any(b => b.Material?.ShaderName == Vintora.ColorDepthShader));
+        Assert.Same(camera.Owner.Get<ColorGrading>()!.GradingMaterial, device.Blits[0].Material);
     }
 
     [Fact]
@@ -81,7 +86,8 @@ public class RetroCameraTests
         SettingsLoader.ApplyFile(settings, Path.Combine(folder.FullName, "src", "Stillroom", "settings.json"), errors.Add);
         Assert.Empty(errors);
         Assert.Equal(2, settings.Retro.ResolutionFactor);
-        Assert.Equal(360, settings.Retro.VertexInaccuracy);
+        Assert.True(settings.Retro.SnapToRaster);
+        Assert.True(settings.Retro.DrawAtRaster);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -49,10 +48,10 @@ internal static class RetroTestKit
     /// <summary>Steps frames until the version check has answered; bounded in real time, since the server is real.</summary>
     public static void StepUntilChecked(TestWorld test, Vintora look, double realSeconds = 10)
     {
-        var clock = Stopwatch.StartNew();
+        using var hung = new CancellationTokenSource(TimeSpan.FromSeconds(realSeconds));
         while (look.CheckingForUpdates)
         {
-            if (clock.Elapsed.TotalSeconds > realSeconds)
+            if (hung.IsCancellationRequested)
                 throw new TimeoutException("The version check did not end.");
             test.Step();
             Thread.Yield();

@@ -183,11 +183,79 @@ public class VintoraPassTests
     public void Without_post_processing_the_small_image_is_copied_up_plainly()
     {
         var (test, device) = World();
-        var look = AddLook(test, v => v.postProcessing = false);
+        var look = AddLook(test, v => { v.postProcessing = false; v.resolutionFactor = 2; });
         test.Step(2);
         RunPass(look);
         Assert.Null(device.Blits[1].Material);
         Assert.Equal(0, test.World.Graphics.Targets.TakenCount);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 2, true, 640, 360)]
+    [InlineData(1920, 1080, 2, true, 960, 540)]
+    [InlineData(1920, 1080, 3, true, 640, 360)]
+    [InlineData(1920, 1080, 2, false, 0, 0)]
+    public void The_camera_is_drawn_at_the_raster_when_the_look_draws_there(int width, int height, int factor, bool atRaster, int x, int y)
+    {
+        var (test, _) = World(width, height);
+        var look = AddLook(test, v => { v.resolutionFactor = factor; v.drawAtRaster = atRaster; });
+        test.Step();
+        var expected = atRaster ? ((int, int)?)(x, y) : null;
+        Assert.Equal(expected, look.Owner.Get<Camera>()!.ImageSize);
+    }
+
+    [Fact]
+    public void An_image_drawn_at_the_raster_gets_the_colour_pass_at_that_size_then_a_point_sampled_enlargement()
+    {
+        var (test, device) = World(1280, 720);
+        var look = AddLook(test, v => v.resolutionFactor = 2);
+        test.Step(2);
+        var source = new RenderImage(640, 360);
+        var screen = new RenderImage(1280, 720);
+        RunPass(look, source, screen);
+
+        Assert.Equal(2, device.Blits.Count);
+        var (from, small, material) = device.Blits[0];
+        Assert.Same(source, from);
+        Assert.Same(look.ColorDepthMaterial, material);
+        Assert.NotNull(material);
+        Assert.Equal((640, 360, FilterMode.Point), (small.Width, small.Height, small.Filter));
+        Assert.Equal((small, screen, (Material?)null), device.Blits[1]);
+        Assert.Equal(FilterMode.Point, source.Filter);
+        Assert.Equal(0, test.World.Graphics.Targets.TakenCount);
+    }
+
+    [Theory]
+    [InlineData(false, 640, 360)]
+    [InlineData(true, 640, 360)]
+    [InlineData(false, 1280, 720)]
+    public void An_image_that_needs_no_colour_pass_or_is_already_the_screens_size_is_copied_once(bool postProcessing, int screenWidth, int screenHeight)
+    {
+        var (test, device) = World(1280, 720);
+        var look = AddLook(test, v => { v.resolutionFactor = screenWidth == 1280 ? 1 : 2; v.postProcessing = postProcessing; });
+        test.Step(2);
+        var source = new RenderImage(look.customRes.x, look.customRes.y);
+        var screen = new RenderImage(screenWidth, screenHeight);
+        RunPass(look, source, screen);
+
+        var (from, to, material) = Assert.Single(device.Blits);
+        Assert.Same(source, from);
+        Assert.Same(screen, to);
+        Assert.Equal(postProcessing ? look.ColorDepthMaterial : null, material);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 180)]
+    [InlineData(1920, 1080, 270)]
+    [InlineData(3840, 2160, 540)]
+    [InlineData(1366, 768, 192)]
+    public void Snapping_to_the_raster_puts_one_snap_step_on_each_raster_line_at_every_window_size(int width, int height, int detail)
+    {
+        var (test, _) = World(width, height);
+        AddLook(test, v => { v.resolutionFactor = 2; v.snapToRaster = true; v.vertexInaccuracy = 360; });
+        test.Step();
+        // Half the raster's lines per clip-space unit: one step per low-resolution line over the height of 2.
+        Assert.Equal(detail, test.World.Graphics.GetGlobalFloat("_VertexSnappingDetail"));
     }
 
     [Theory]

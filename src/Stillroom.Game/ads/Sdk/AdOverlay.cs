@@ -4,6 +4,7 @@ using Stillroom.Engine.Input;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Locale;
 
 namespace Stillroom.Game.Ads.Sdk;
 
@@ -22,7 +23,9 @@ public sealed class AdOverlay : AdSurface
     private const int CloseSize = 56;
     private const int Margin = 16;
 
-    private string[] countdownTexts = [];
+    // "Close in N" for every N in each language, made once so the countdown builds no strings.
+    private string[][] countdownTexts = [];
+    private Language language;
     private UIImage backdrop = null!;
     private UIText label = null!;
     private UIText headline = null!;
@@ -62,6 +65,11 @@ public sealed class AdOverlay : AdSurface
 
     public string Headline => headline.Text;
 
+    /// <summary>The line over the ad and the countdown as they read now.</summary>
+    public string LabelText => label.Text;
+
+    public string CountdownText => countdown.Text;
+
     private bool built;
 
     protected override void OnCreate()
@@ -76,16 +84,21 @@ public sealed class AdOverlay : AdSurface
             return;
         built = true;
         var count = (int)MathF.Ceiling(Seconds) + 1;
-        countdownTexts = new string[count];
-        for (var i = 0; i < count; i++)
-            countdownTexts[i] = i == 0 ? "" : "Close in " + i.ToString(CultureInfo.InvariantCulture);
+        var languages = Enum.GetValues<Language>();
+        countdownTexts = new string[languages.Length][];
+        foreach (var l in languages)
+        {
+            var texts = countdownTexts[(int)l] = new string[count];
+            for (var i = 0; i < count; i++)
+                texts[i] = i == 0 ? "" : UiText.Format("ad.close_in", l, i);
+        }
 
         // The ad covers the game: nothing under it takes the pointer.
         AddCanvas(SortOrder);
         backdrop = Child("Backdrop").Add(new UIImage { Color = new Color(0.02f, 0.02f, 0.03f) });
         AddPicture(null);
         AddBadge();
-        label = Child("Label").Add(new UIText { Text = "ADVERTISEMENT", FontSize = 20, Color = new Color(0.7f, 0.7f, 0.7f), WordWrap = false });
+        label = Child("Label").Add(new UIText { Text = UiText.Get("ad.label", Language.English), FontSize = 20, Color = new Color(0.7f, 0.7f, 0.7f), WordWrap = false });
         headline = Child("Headline").Add(new UIText { FontSize = 40, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
         tagline = Child("Tagline").Add(new UIText { FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.85f, 0.85f, 0.85f), WordWrap = false });
         countdown = Child("Countdown").Add(new UIText { FontSize = 20, Alignment = TextAnchor.MiddleRight, Color = new Color(0.8f, 0.8f, 0.8f), WordWrap = false });
@@ -108,6 +121,8 @@ public sealed class AdOverlay : AdSurface
         countdownOver = false;
         closableAt = Time.Now + Seconds;
         shownCountdown = -1;
+        language = ChromeLanguage;
+        label.Text = UiText.Get("ad.label", language);
         Picture.Texture = creative.Picture;
         headline.Text = creative.Headline;
         headline.Color = creative.Accent;
@@ -159,7 +174,7 @@ public sealed class AdOverlay : AdSurface
             World.Touch.CursorVisible = true;
         }
 
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         UpdateCountdown();
         FollowPointer();
@@ -172,7 +187,7 @@ public sealed class AdOverlay : AdSurface
     private void FollowPointer()
     {
         var pointer = Input.MousePosition;
-        if (Input.GetMouseButtonDown(MouseButton.Left))
+        if (World.Actions.WentDown(InputActionMap.Primary))
         {
             pressedOnClose = closeButton.Rect.Contains(pointer);
             if (pressedOnClose)
@@ -183,7 +198,7 @@ public sealed class AdOverlay : AdSurface
                 Network.OnOverlayClicked(Format, Unit);
             }
         }
-        else if (Input.GetMouseButtonUp(MouseButton.Left))
+        else if (World.Actions.WentUp(InputActionMap.Primary))
         {
             if (pressedOnClose)
                 TryClose();
@@ -213,7 +228,8 @@ public sealed class AdOverlay : AdSurface
         if (left == shownCountdown)
             return;
         shownCountdown = left;
-        countdown.Text = countdownTexts[Math.Min(left, countdownTexts.Length - 1)];
+        var texts = countdownTexts[(int)language];
+        countdown.Text = texts[Math.Min(left, texts.Length - 1)];
         if (left == 0 && !countdownOver)
         {
             countdownOver = true;
@@ -244,7 +260,7 @@ public sealed class AdOverlay : AdSurface
         var px = (w - pw) / 2f;
         var py = (h * 0.42f) - (ph / 2f);
         Picture.Rect = new UIRect(px, py, pw, ph);
-        Badge.Rect = new UIRect(px + 8, py + 8, 56, 32);
+        Badge.Rect = new UIRect(px + 8, py + 8, FitBadge(32), 32);
         BadgeText.Rect = Badge.Rect;
         BadgeText.FontSize = 24;
         headline.Rect = new UIRect(0, py + ph + 16, w, 48);

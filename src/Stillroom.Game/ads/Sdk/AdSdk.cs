@@ -139,6 +139,9 @@ public sealed class AdSdk
     public void Schedule(double dueAt, Action action) =>
         queue.Add(new Scheduled(dueAt, nextSequence++, action));
 
+    /// <summary>Scheduled actions delivered since the start (load results, refreshes): each is an ad event.</summary>
+    public long Delivered { get; private set; }
+
     /// <summary>Delivers every scheduled action that is due, earliest first, then lets the network work.</summary>
     internal void Pump()
     {
@@ -159,6 +162,7 @@ public sealed class AdSdk
                 break;
             var action = queue[best].Action;
             queue.RemoveAt(best);
+            Delivered++;
             try
             {
                 action();

@@ -2,6 +2,8 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Locale;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Ads.Sdk;
 
@@ -21,9 +23,14 @@ public abstract class AdSurface : Component
 
     protected UIText BadgeText { get; private set; } = null!;
 
-    /// <summary>Whether the window has changed size since the last layout.</summary>
-    protected bool WindowResized =>
-        World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight;
+    /// <summary>The mark on the ad's corner as it reads now ("AD").</summary>
+    public string MarkText => BadgeText.Text;
+
+    private Language laidOutLanguage;
+
+    /// <summary>Whether the window has changed size, or the player's language changed, since the last layout.</summary>
+    protected bool NeedsLayout =>
+        World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight || ChromeLanguage != laidOutLanguage;
 
     /// <summary>The canvas, over the game at this sort order; nothing under it takes the pointer.</summary>
     protected void AddCanvas(int sortOrder)
@@ -38,6 +45,22 @@ public abstract class AdSurface : Component
     {
         Badge = Child("Badge").Add(new UIImage { Color = new Color(1f, 0.85f, 0.1f) });
         BadgeText = Child("BadgeText").Add(new UIText { Text = "AD", Color = Color.Black, Alignment = TextAnchor.MiddleCenter, WordWrap = false });
+    }
+
+    /// <summary>The language the ad's own lines are in: the player's, once picked.</summary>
+    protected Language ChromeLanguage => GameManager.LanguageOf(World);
+
+    /// <summary>Puts the mark in the player's language and gives the badge's width for its height: wide enough for the word.</summary>
+    protected float FitBadge(float height)
+    {
+        laidOutLanguage = ChromeLanguage;
+        BadgeText.Text = UiText.Get("ad.mark", laidOutLanguage);
+        var units = 0;
+        foreach (var c in BadgeText.Text)
+            units += PixelFont.Default.GetGlyph(c).Width + PixelFont.Spacing;
+        // The mark's text is 0.8 of the badge's height; a margin of half a height around it.
+        var textWidth = units * (height * 0.8f / PixelFont.CellHeight);
+        return MathF.Max(height * 1.6f, textWidth + (height * 0.5f));
     }
 
     /// <summary>Sizes the canvas to the window and gives its size in pixels (at least 1 by 1).</summary>

@@ -68,9 +68,9 @@ public sealed class AdViewDisplay : AdSurface
 
     protected override void OnUpdate()
     {
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
-        if (Input.GetMouseButtonDown(MouseButton.Left) && Picture.Rect.Contains(Input.MousePosition))
+        if (World.Actions.WentDown(InputActionMap.Primary) && Picture.Rect.Contains(Input.MousePosition))
             Format.ReportClicked(View.Unit);
     }
 
@@ -135,7 +135,7 @@ public sealed class AdViewDisplay : AdSurface
 
         Picture.Rect = box;
         var bs = MathF.Max(16, 28 * scale);
-        Badge.Rect = new UIRect(box.X + 4, box.Y + 4, bs * 1.6f, bs);
+        Badge.Rect = new UIRect(box.X + 4, box.Y + 4, FitBadge(bs), bs);
         BadgeText.FontSize = (int)(bs * 0.8f);
         BadgeText.Rect = Badge.Rect;
     }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Stillroom.Engine.Audio;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
+using Stillroom.Game.Locale;
+using Stillroom.Game.Props;
+using Stillroom.Game.Survey;
+
+namespace Stillroom.Game.Player;
+
+/// <summary>Marks a sound source whose sounds are captioned: the caption's text key, and optionally the one clip meant.</summary>
+public sealed class CaptionedSound : Component
+{
+    public string key = "";
+
+    /// <summary>Only this clip of the source is captioned; null: everything it plays.</summary>
+    public AudioClip? clip;
+
+    public bool Matches(Voice voice) => clip is null || ReferenceEquals(voice.Clip, clip);
+}
+
+/// <summary>
+/// The caption line of the HUD: what the important sounds playing now are, in the player's language, in a place
+/// of the view away from the terminal's text and from the dialog line below. Follows the zoom, so it keeps its
+/// place and size on screen.
+/// </summary>
+public sealed class CaptionLine : Component
+{
+    /// <summary>At most this many captions at once, newest first.</summary>
+    public const int MaxLines = 2;
+
+    /// <summary>Where the line may sit, viewport height (0 bottom, 1 top): near the top, or just above the dialog line.</summary>
+    public const float TopSlot = 0.86f;
+    public const float LowSlot = 0.28f;
+
+    /// <summary>Viewport height the line takes around its slot (two lines at the largest text size).</summary>
+    private const float SlotHalfHeight = 0.07f;
+
+    /// <summary>Screen height of one line, as a share of the view's height at text size 1.</summary>
+    private const float LineShare = 0.032f;
+
+    public TextMesh? line;
+
+    /// <summary>Distance of the line in front of the camera, world units.</summary>
+    public float distance = 0.5f;
+
+    /// <summary>Captions on (the player's option).</summary>
+    public bool captionsOn = true;
+
+    /// <summary>Text size of the HUD lines, 1 to 2.</summary>
+    public float textScale = 1f;
+
+    /// <summary>The terminal's text the line keeps clear of.</summary>
+    public UIElement? avoid;
+
+    private readonly string?[] keys = new string?[MaxLines];
+    private readonly string?[] shownKeys = new string?[MaxLines];
+    private readonly Dictionary<(string?, string?, Language), string> texts = [];
+    private Language shownLanguage;
+
+    /// <summary>The slot in use now (viewport height of the line's middle).</summary>
+    public float Slot { get; private set; } = TopSlot;
+
+    /// <summary>What the line shows now; empty when nothing captioned plays or captions are off.</summary>
+    public string Text => line.IsAlive() ? line!.Text : "";
+
+    /// <summary>Puts a caption line on the room's HUD, keeping clear of the terminal's text, and tags the room's sounds.</summary>
+    public static CaptionLine? AddToRoom(World world, AccessibilitySettings settings)
+    {
+        TagRoomSounds(world);
+        var hud = world.FindFirst<MainUI>();
+        if (hud is null)
+            return null;
+        var holder = world.CreateObject("Caption", hud.Owner);
+        var text = holder.Add(new TextMesh
+        {
+            Color = new Color(0.95f, 0.93f, 0.85f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
+        });
+        return hud.Owner.Add(new CaptionLine
+        {
+            line = text,
+            captionsOn = settings.Captions,
+            textScale = settings.TextScale,
+            avoid = world.FindFirst<SurveyPanel>()?.questionText,
+        });
+    }
+
+    /// <summary>Tags the room's sound sources with their captions: the clock, the door, the figures, the storm, the ending song.</summary>
+    public static void TagRoomSounds(World world)
+    {
+        foreach (var clock in world.FindAll<AlarmClock>())
+            Tag(clock.Owner.Get<AudioSource>(), "caption.alarm");
+        foreach (var door in world.FindAll<Door>())
+            Tag(door.Owner.GetInChildren<AudioSource>(), "caption.door");
+        foreach (var figure in world.FindAll<HideWhenSeen>())
+            Tag(figure.Owner.Get<AudioSource>(), "caption.footsteps");
+        foreach (var storm in world.FindAll<ThunderGenerator>())
+            Tag(storm.Owner.GetInChildren<AudioSource>(), "caption.thunder");
+        var song = world.FindFirst<SurveyPanel>()?.endingSong;
+        foreach (var hud in world.FindAll<MainUI>())
+            Tag(hud.audioSource, "caption.ending_song", song);
+    }
+
+    private static void Tag(AudioSource? source, string key, AudioClip? clip = null)
+    {
+        if (source is not null && source.Owner.Get<CaptionedSound>() is null)
+            source.Owner.Add(new CaptionedSound { key = key, clip = clip });
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!line.IsAlive())
+            return;
+        CollectPlaying();
+        var language = GameManager.Instance.Language;
+        if (keys[0] != shownKeys[0] || keys[1] != shownKeys[1] || language != shownLanguage)
+        {
+            shownKeys[0] = keys[0];
+            shownKeys[1] = keys[1];
+            shownLanguage = language;
+            line!.Text = TextOf(keys[0], keys[1], language);
+        }
+
+        if (World.Graphics.MainCamera is { } camera)
+            Place(camera);
+    }
+
+    /// <summary>The newest captioned voices, one line per caption.</summary>
+    private void CollectPlaying()
+    {
+        keys[0] = keys[1] = null;
+        if (!captionsOn)
+            return;
+        var voices = World.Audio.Voices;
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            var voice = voices[i];
+            if (voice.Finished || voice.Source.IsDestroyed || voice.Source.Owner.Get<CaptionedSound>() is not { } tag || !tag.Matches(voice))
+                continue;
+            if (keys[0] is null)
+                keys[0] = tag.key;
+            else if (keys[0] != tag.key && keys[1] is null)
+                keys[1] = tag.key;
+        }
+    }
+
+    private string TextOf(string? first, string? second, Language language)
+    {
+        if (first is null)
+            return "";
+        if (!texts.TryGetValue((first, second, language), out var text))
+        {
+            text = second is null ? UiText.Get(first, language) : UiText.Get(first, language) + "\n" + UiText.Get(second, language);
+            texts[(first, second, language)] = text;
+        }
+
+        return text;
+    }
+
+    /// <summary>Puts the line in the top slot, or above the dialog line when the terminal's text is up there.</summary>
+    private void Place(Camera camera)
+    {
+        Slot = Overlaps(camera, TopSlot) && !Overlaps(camera, LowSlot) ? LowSlot : TopSlot;
+        var tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        var viewHeight = 2f * distance * tanHalf;
+        line!.Owner.LocalPosition = new Vector3(0f, (Slot - 0.5f) * viewHeight, distance);
+        line.LineHeight = LineShare * viewHeight * Math.Clamp(textScale, 1f, 2f);
+    }
+
+    /// <summary>Whether the terminal's text, as the camera sees it, reaches into a slot's band.</summary>
+    internal bool Overlaps(Camera camera, float slot)
+    {
+        if (!avoid.IsAlive() || !avoid!.Owner.ActiveInHierarchy || avoid.Canvas is not { Mode: CanvasMode.WorldSpace } canvas)
+            return false;
+        var r = avoid.Rect;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        var inFront = 0;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var pixel = new Vector2(r.X + ((corner & 1) * r.Width), r.Y + ((corner >> 1) * r.Height));
+            var v = camera.WorldToViewportPoint(canvas.CanvasToWorld(pixel));
+            if (v.Z <= 0)
+                continue;
+            inFront++;
+            minX = MathF.Min(minX, v.X);
+            maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y);
+            maxY = MathF.Max(maxY, v.Y);
+        }
+
+        return inFront > 0 && maxX > 0f && minX < 1f && maxY > slot - SlotHalfHeight && minY < slot + SlotHalfHeight;
+    }
+}

@@ -1,0 +1,131 @@
+using Raylib_cs;
+using Stillroom.Engine.Diagnostics;
+using Stillroom.Engine.Input;
+using EngineButton = Stillroom.Engine.Input.MouseButton;
+using RaylibApi = Raylib_cs.Raylib;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Stillroom.Raylib;
+
+/// <summary>
+/// The window's keys and mouse buttons, with nothing lost between frames: every down and up is queued and the
+/// engine gets them one change per frame. Keys come from raylib's pressed-key queue (it keeps every press) and
+/// its key state; mouse buttons from the X server's raw button events where there are any, else from raylib's
+/// once-a-frame button state, which misses a click shorter than a frame.
+/// </summary>
+internal sealed class DesktopInput
+{
+    // How long a press may wait for the window's focus to catch up (it lags the X server's events by a poll).
+    private const double UndecidedSeconds = 0.25;
+
+    private static readonly (EngineButton Engine, RlMouse Raylib, int X11)[] Buttons =
+        [(EngineButton.Left, RlMouse.Left, 1), (EngineButton.Right, RlMouse.Right, 3), (EngineButton.Middle, RlMouse.Middle, 2)];
+
+    private readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> keyMap = KeyMap.All;
+    private readonly int[] keyIndexByRaylib;
+    private readonly PressQueue[] keys;
+    private readonly PressQueue[] buttons = [new(), new(), new()];
+    private readonly X11RawButtons? raw;
+    private readonly X11RawButtons.RawButton[] arrived = new X11RawButtons.RawButton[64];
+    private readonly (int Index, bool Down)[] events = new (int, bool)[64];
+    private readonly ButtonGate gate = new(UndecidedSeconds);
+    private readonly bool[] wentDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] isDown = new bool[Enum.GetValues<Key>().Length];
+
+    public DesktopInput(X11Display? display, Log log)
+    {
+        keys = new PressQueue[keyMap.Count];
+        keyIndexByRaylib = new int[512];
+        Array.Fill(keyIndexByRaylib, -1);
+        for (var i = 0; i < keyMap.Count; i++)
+        {
+            keys[i] = new PressQueue();
+            var code = (int)keyMap[i].Raylib;
+            if (code > 0 && code < keyIndexByRaylib.Length)
+                keyIndexByRaylib[code] = i;
+        }
+
+        string? whyNot = "this system's window has no X display";
+        if (display is not null)
+            raw = X11RawButtons.Start(display, out whyNot);
+        if (raw is null)
+            log.Info($"Input: mouse buttons are read once a frame ({whyNot}); a click shorter than a frame may be missed.");
+    }
+
+    /// <summary>The key went down in this frame (by the real keyboard).</summary>
+    public bool WentDown(Key key) => wentDown[(int)key];
+
+    /// <summary>The key is down in this frame (by the real keyboard).</summary>
+    public bool IsDown(Key key) => isDown[(int)key];
+
+    /// <summary>Once a frame, after raylib's event poll: hands the engine this frame's keys and buttons.</summary>
+    /// <param name="focused">The window has the keyboard focus.</param>
+    /// <param name="pointerInside">The pointer is over the window (or captured by it).</param>
+    public void Read(InputState input, bool focused, bool pointerInside)
+    {
+        ReadKeys(input);
+        if (raw is null)
+        {
+            foreach (var (engine, raylib, _) in Buttons)
+                buttons[(int)engine].Add(RaylibApi.IsMouseButtonDown(raylib));
+        }
+        else
+        {
+            ReadRawButtons(focused, pointerInside);
+        }
+
+        foreach (var (engine, _, _) in Buttons)
+        {
+            buttons[(int)engine].Advance();
+            input.SetMouseButton(engine, buttons[(int)engine].Down);
+        }
+    }
+
+    private void ReadKeys(InputState input)
+    {
+        for (var code = RaylibApi.GetKeyPressed(); code != 0; code = RaylibApi.GetKeyPressed())
+        {
+            var index = code < keyIndexByRaylib.Length ? keyIndexByRaylib[code] : -1;
+            if (index >= 0)
+                keys[index].Press();
+        }
+
+        for (var i = 0; i < keyMap.Count; i++)
+        {
+            var (key, raylibKey) = keyMap[i];
+            var queue = keys[i];
+            queue.Add(RaylibApi.IsKeyDown(raylibKey));
+            var before = queue.Down;
+            queue.Advance();
+            wentDown[(int)key] = queue.Down && !before;
+            isDown[(int)key] = queue.Down;
+            input.SetKey(key, queue.Down);
+        }
+    }
+
+    private void ReadRawButtons(bool focused, bool pointerInside)
+    {
+        var count = raw!.Read(arrived);
+        var routed = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var index = ButtonIndex(arrived[i].Button);
+            if (index >= 0)
+                events[routed++] = (index, arrived[i].Down);
+        }
+
+        if (gate.Route(events.AsSpan(0, routed), focused, pointerInside, RaylibApi.GetTime(), buttons))
+            RaylibApi.SetWindowFocused();
+    }
+
+    private static int ButtonIndex(int x11Button)
+    {
+        foreach (var (engine, _, x11) in Buttons)
+        {
+            if (x11 == x11Button)
+                return (int)engine;
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,91 @@
+using Stillroom.Engine.Diagnostics;
+
+namespace Stillroom.Engine.Tests;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("stillroom-log-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData("plain name.png", "plain name.png")]
+    [InlineData("two\nlines.png", "two\\nlines.png")]
+    [InlineData("cr\r\nlf", "cr\\r\\nlf")]
+    [InlineData("tab\there", "tab\\there")]
+    [InlineData("bell\u0007esc\u001b[31m", "bell\\u0007esc\\u001B[31m")]
+    [InlineData("line\u2028separator\u0085next", "line\\u2028separator\\u0085next")]
+    [InlineData("русский файл.png", "русский файл.png")]
+    public void Outside_text_is_escaped_so_every_entry_is_one_line(string message, string written)
+    {
+        var log = new Log(() => 1.5);
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+        log.Info(message);
+        Assert.Equal($"1.500 INFO {written}", memory.Entries.Single().ToString());
+    }
+
+    [Fact]
+    public void The_previous_run_is_kept_beside_the_log_and_a_named_file_is_replaced()
+    {
+        var path = Path.Combine(folder, "logs", "stillroom.log");
+        WriteRun(path, keepPrevious: true, "first run");
+        WriteRun(path, keepPrevious: true, "second run");
+        WriteRun(path, keepPrevious: true, "third run");
+        Assert.Equal("0.000 INFO third run\n", File.ReadAllText(path));
+        Assert.Equal("0.000 INFO second run\n", File.ReadAllText(FileLogSink.PreviousPath(path)));
+
+        var named = Path.Combine(folder, "named.log");
+        WriteRun(named, keepPrevious: false, "one");
+        WriteRun(named, keepPrevious: false, "two");
+        Assert.Equal("0.000 INFO two\n", File.ReadAllText(named));
+        Assert.False(File.Exists(FileLogSink.PreviousPath(named)));
+    }
+
+    [Fact]
+    public void A_failed_write_is_reported_once_and_the_game_goes_on()
+    {
+        var reports = new List<string>();
+        var log = new Log(() => 0);
+        using var sink = new FileLogSink(new FullDisk(), "/mnt/full/stillroom.log", reports.Add);
+        var memory = new MemoryLogSink();
+        log.AddSink(sink);
+        log.AddSink(memory);
+
+        log.Info("first");
+        log.Error("second");
+
+        Assert.True(sink.Failed);
+        var report = Assert.Single(reports);
+        Assert.Contains("Cannot write the log file '/mnt/full/stillroom.log'", report);
+        Assert.Equal(["first", "second"], memory.Messages);
+    }
+
+    [Theory]
+    [InlineData("folder", "is a folder")]
+    [InlineData("/dev/null", "is not a regular file")]
+    public void A_path_that_is_no_file_is_refused_when_the_log_opens(string path, string reason)
+    {
+        if (!OperatingSystem.IsLinux() && path.StartsWith('/'))
+            return;
+        var full = Path.IsPathRooted(path) ? path : Directory.CreateDirectory(Path.Combine(folder, path)).FullName;
+        var e = Assert.Throws<Platform.FileRefusedException>(() => new FileLogSink(full, keepPrevious: true, _ => { }));
+        Assert.Equal(reason, e.Reason);
+    }
+
+    private static void WriteRun(string path, bool keepPrevious, string line)
+    {
+        var log = new Log(() => 0);
+        using var sink = new FileLogSink(path, keepPrevious, _ => Assert.Fail("no write should fail"));
+        log.AddSink(sink);
+        log.Info(line);
+    }
+
+    /// <summary>Takes nothing, as a full disk does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+    }
+}

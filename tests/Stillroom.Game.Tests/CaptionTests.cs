@@ -1,0 +1,146 @@
+using System.Numerics;
+using Stillroom.Engine.Mathematics;
+using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Testing;
+using Stillroom.Game.Locale;
+using Stillroom.Game.Player;
+using Stillroom.Game.Props;
+using Stillroom.Game.Scenes;
+using Stillroom.Game.Survey;
+
+namespace Stillroom.Game.Tests;
+
+/// <summary>The HUD's caption line in the whole room: it follows the sounds that matter, and keeps off the terminal's text.</summary>
+public class CaptionTests
+{
+    private static TestWorld Room(Action<AccessibilitySettings>? configure = null)
+    {
+        var test = new TestWorld(0.02f);
+        var settings = OfflineSettings.Create();
+        configure?.Invoke(settings.Accessibility);
+        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
+        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
+        test.Step(5);
+        return test;
+    }
+
+    private static CaptionLine Line(TestWorld test) => test.World.FindFirst<CaptionLine>()!;
+
+    public static TheoryData<string, string, string> Sounds => new()
+    {
+        // which sound, its English caption, its Russian caption
+        { "alarm", "[the alarm clock rings]", "[звонит будильник]" },
+        { "door", "[a door creaks open]", "[со скрипом открывается дверь]" },
+        { "figure", "[footsteps behind you]", "[шаги за спиной]" },
+        { "ending", "[a slow, sad song plays]", "[звучит медленная печальная песня]" },
+    };
+
+    /// <summary>Starts the sound as the game does, and returns how to stop it early (null: it runs to its end).</summary>
+    private static Action? Start(TestWorld test, string sound)
+    {
+        switch (sound)
+        {
+            case "alarm":
+                var clock = test.World.FindFirst<AlarmClock>()!;
+                clock.Alarm();
+                return clock.ListenButtonPush;
+            case "door":
+                test.World.FindFirst<Door>()!.PlaySound();
+                return null;
+            case "figure":
+                // The figures stand hidden until their row; one seen plays its sound.
+                var figure = test.World.FindFirst<SurveyPanel>()!.hideWhenSeen[0];
+                figure.Owner.SetActive(true);
+                figure.audioSource.Play();
+                return null;
+            default:
+                MainUI.Instance.audioSource!.PlayOneShot(test.World.FindFirst<SurveyPanel>()!.endingSong!);
+                return null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void ACaptionShowsWhileItsSoundPlaysInThePlayersLanguageAndGoesWithIt(string sound, string english, string russian)
+    {
+        var test = Room();
+        var line = Line(test);
+        Assert.Equal("", line.Text);
+
+        var stop = Start(test, sound);
+        test.Step();
+        Assert.Equal(english, line.Text);
+        GameManager.Instance.Language = Language.Russian;
+        test.Step();
+        Assert.Equal(russian, line.Text);
+
+        if (stop is not null)
+            stop();
+        else
+            test.StepUntil(() => test.World.Audio.Voices.Count(v => !v.Finished && v.Source.Owner.Get<CaptionedSound>() is not null) == 0, timeoutSeconds: 300);
+        test.Step();
+        Assert.Equal("", line.Text);
+    }
+
+    [Fact]
+    public void EveryThunderIsCaptionedForAsLongAsItRumbles()
+    {
+        var test = Room();
+        var storm = test.World.FindFirst<ThunderGenerator>()!;
+        storm.Thunder();
+        test.Step();
+        var voice = test.World.Audio.Voices.Single(v => v.Source.Owner.Name == "TempAudio");
+
+        Assert.Equal("[thunder]", Line(test).Text);
+        test.StepUntil(() => voice.Finished || voice.Source.IsDestroyed, 30);
+        test.Step();
+        Assert.Equal("", Line(test).Text);
+    }
+
+    [Fact]
+    public void TwoSoundsAtOnceShowTheNewestFirstAndOtherSoundsOfTheHudAreNotCaptioned()
+    {
+        var test = Room();
+        test.World.FindFirst<AlarmClock>()!.Alarm();
+        test.Step();
+        test.World.FindFirst<Door>()!.PlaySound();
+        // The HUD's source plays something else too: only the ending song is captioned there.
+        MainUI.Instance.audioSource!.PlayOneShot(new Engine.Audio.AudioClip("other", new float[22050], 22050));
+        test.Step();
+
+        Assert.Equal("[a door creaks open]\n[the alarm clock rings]", Line(test).Text);
+    }
+
+    [Fact]
+    public void CaptionsOffShowNothing()
+    {
+        var test = Room(a => a.Captions = false);
+        test.World.FindFirst<AlarmClock>()!.Alarm();
+        test.Step();
+
+        Assert.Equal("", Line(test).Text);
+    }
+
+    [Theory]
+    [InlineData(0f, CaptionLine.TopSlot)] // facing the terminal: its text is in the middle of the view
+    [InlineData(20f, CaptionLine.LowSlot)] // looking down at the keyboard: the terminal's text is near the top
+    [InlineData(180f, CaptionLine.TopSlot)] // turned round: the terminal is behind
+    public void TheLineKeepsOffTheTerminalsText(float lookDown, float expectedSlot)
+    {
+        var test = Room();
+        var camera = test.World.Graphics.MainCamera!;
+        var look = camera.Owner.Get<SmoothMouseLook>();
+        if (look is not null)
+            look.Enabled = false;
+        var toScreen = Vector3.Normalize(RoomPlan.Screen - camera.Owner.Position);
+        var yaw = MathF.Atan2(toScreen.X, toScreen.Z) * 180f / MathF.PI;
+        var pitch = -MathF.Asin(toScreen.Y) * 180f / MathF.PI;
+        camera.Owner.Rotation = lookDown == 180f ? RotationMath.FromEuler(0f, yaw + 180f, 0f) : RotationMath.FromEuler(pitch + lookDown, yaw, 0f);
+        test.World.FindFirst<AlarmClock>()!.Alarm();
+        test.Step();
+
+        var line = Line(test);
+        Assert.Equal(expectedSlot, line.Slot);
+        Assert.False(line.Overlaps(camera, line.Slot), "the caption lies on the terminal's text");
+    }
+}

@@ -1,0 +1,131 @@
+using Stillroom.Engine.Testing;
+using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Survey;
+
+namespace Stillroom.Game.Tests;
+
+/// <summary>
+/// A run as a player starts it: the title (loader) scene, the room opening by itself, a language picked. Frames in
+/// which nothing new begins (no log line, no delayed call such as an ad's load retry, no ad event, no object made
+/// or removed) must allocate nothing, with the ad network on and off.
+/// </summary>
+public class SteadyStateAllocationTests
+{
+    private const float FrameTime = 0.02f;
+
+    /// <summary>The title, the room, a language: returns the room's survey panel.</summary>
+    private static (TestWorld Test, SurveyPanel Panel) StartFromTheTitle(bool ads, int startQuestion)
+    {
+        var test = new TestWorld(FrameTime);
+        var settings = OfflineSettings.Create();
+        settings.Ads.Enabled = ads;
+        settings.Survey.StartQuestion = startQuestion;
+        var context = new GameContext(settings, new LaunchOptions { Headless = true, NoAds = !ads });
+        StillroomGame.Install(test.World, context);
+        test.World.Scenes.LoadNow(StillroomGame.FirstScene(context));
+        test.StepUntil(() => test.World.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex, 10, "the room");
+        test.Step();
+        var panel = test.World.FindFirst<SurveyPanel>()!;
+        panel.englishtext();
+        return (test, panel);
+    }
+
+    /// <summary>
+    /// Runs frames and returns those that allocated although nothing began in them ("time: bytes"), and how many
+    /// frames were quiet.
+    /// </summary>
+    private static (List<string> Allocating, int Quiet) QuietFrames(TestWorld test, int frames)
+    {
+        var allocating = new List<string>(frames);
+        var quiet = 0;
+        var world = test.World;
+        var sdk = AdSdk.For(world);
+        var lastEvents = Events();
+        var eventBefore = false;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            test.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var events = Events();
+            var eventNow = events != lastEvents;
+            lastEvents = events;
+            // What an event began (a thunderclap's sound object, a new banner) may finish starting in the next frame.
+            var eventful = eventNow || eventBefore;
+            eventBefore = eventNow;
+            if (eventful)
+                continue;
+            quiet++;
+            if (bytes != 0)
+                allocating.Add($"{test.Now:F2} s: {bytes} B");
+        }
+
+        return (allocating, quiet);
+
+        (long, long, int, long) Events() =>
+            (world.Log.LinesWritten, world.Sequences.DelayedCallsRun, world.ObjectCount, sdk.Delivered);
+    }
+
+    private static void AssertQuietFramesAllocateNothing(TestWorld test, int frames)
+    {
+        var (allocating, quiet) = QuietFrames(test, frames);
+        // The runtime's per-thread counter can be off once while parallel tests collect (see AllocationMeter);
+        // whatever allocates per frame, per letter or per call shows in many frames.
+        Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)}");
+        // The ad network's retries are rare: nearly every frame must have been measured.
+        Assert.True(quiet > frames * 9 / 10, $"only {quiet} of {frames} frames were quiet");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_row_waiting_for_an_answer_allocates_nothing(bool ads)
+    {
+        var (test, panel) = StartFromTheTitle(ads, startQuestion: 0);
+        test.StepSeconds(6);
+        Assert.True(panel.buttonYes!.Owner.ActiveSelf);
+
+        // Long enough for the ad controller's load retries to come round.
+        AssertQuietFramesAllocateNothing(test, 1500);
+        Assert.Equal(1, panel.currentQuestion);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Typing_a_row_allocates_nothing(bool ads)
+    {
+        var (test, panel) = StartFromTheTitle(ads, startQuestion: 0);
+        test.StepSeconds(6);
+        panel.OnClickYes();
+        test.StepSeconds(SurveyPanel.TypingPause + 0.1);
+        var typedBefore = panel.currentChar;
+
+        // 60 frames of 0.02 s: 24 letters, each a new text on the terminal.
+        AssertQuietFramesAllocateNothing(test, 60);
+        Assert.True(panel.currentChar >= typedBefore + 20, $"typed {panel.currentChar - typedBefore} letters");
+        Assert.True(panel.currentChar < panel.ShownText.Length, "the row is still being typed");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ending_allocates_nothing_while_the_house_sinks_and_the_camera_is_pushed(bool ads)
+    {
+        var (test, panel) = StartFromTheTitle(ads, startQuestion: 36);
+        test.StepUntil(() => panel.currentQuestion == 37 && panel.window!.Enabled, 30, "the window row");
+        panel.window!.Enabled = false;
+        test.Step();
+        var house = panel.otherHouse!;
+        var houseY = house.Position.Y;
+        var cameraX = test.World.Graphics.MainCamera!.Owner.Position.X;
+
+        test.StepSeconds(SurveyPanel.SongLead + 0.5);
+        AssertQuietFramesAllocateNothing(test, 500);
+        Assert.True(house.Position.Y < houseY, "the house is sinking");
+
+        test.StepUntil(() => test.World.Graphics.MainCamera!.Owner.Position.X > cameraX + 1, 15, "the push");
+        AssertQuietFramesAllocateNothing(test, 500);
+        Assert.False(test.World.App.QuitRequested);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Buffers.Binary;
+using Stillroom.Game.Scenes;
+
+namespace Stillroom.Window.Tests;
+
+/// <summary>--audio-out records the mixed sound, with or without a window, and refuses a path it cannot use.</summary>
+public class AudioOutTests
+{
+    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-audio-{Guid.NewGuid():N}")).FullName;
+
+    /// <summary>Seconds, peak and the RMS of the last second, from the file's own header and samples.</summary>
+    internal static (double Seconds, float Peak, double LastSecondRms) Measure(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        var rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(24));
+        var channels = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(22));
+        var dataBytes = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(40));
+        Assert.Equal(b.Length - 44, dataBytes);
+        var count = dataBytes / 2;
+        var peak = 0f;
+        var sum = 0.0;
+        var lastSecond = Math.Min(count, rate * channels);
+        for (var i = 0; i < count; i++)
+        {
+            var s = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + (2 * i))) / (float)short.MaxValue;
+            peak = MathF.Max(peak, MathF.Abs(s));
+            if (i >= count - lastSecond)
+                sum += s * (double)s;
+        }
+
+        return (count / (double)(rate * channels), peak, Math.Sqrt(sum / Math.Max(1, lastSecond)));
+    }
+
+    [Theory]
+    [InlineData("--headless", "--fixed-dt", "0.05")]
+    [InlineData("--headless")] // real time: the frames pace the mix by the clock
+    public void A_headless_run_records_the_rooms_sound_for_as_long_as_it_ran(params string[] mode)
+    {
+        var folder = TempFolder();
+        var wav = Path.Combine(folder, "mix.wav");
+        var run = Launcher.Run([.. mode, "--quit-after", "6", "--audio-out", wav, "--no-ads", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("Sound recorded: 6.0 s", run.Output);
+        var (seconds, peak, lastSecond) = Measure(wav);
+        Assert.Equal(6.0, seconds, 0.06);
+        Assert.True(20 * Math.Log10(peak) < -1, $"peak {peak}");
+        Assert.True(20 * Math.Log10(lastSecond) > -50, $"the room is silent in the file ({lastSecond})");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    public static TheoryData<string> BadPaths =>
+    [
+        "{folder}", // a folder
+        "{folder}/no/such/folder/mix.wav",
+        "{folder}/mix.txt", // not a .wav name: never written
+        "/proc/version.wav", // a place nobody may write
+    ];
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_that_cannot_be_written_is_one_line_and_exit_two(string pattern)
+    {
+        var folder = TempFolder();
+        var path = pattern.Replace("{folder}", folder, StringComparison.Ordinal);
+        var run = Launcher.Run(["--headless", "--fixed-dt", "0.05", "--quit-after", "1", "--audio-out", path, "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(lines.Length, 1, 2); // the reason, and perhaps the pointer to --help
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.DoesNotContain("Application quit", run.Output);
+        Assert.False(File.Exists(Path.Combine(folder, "mix.txt")));
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+/// <summary>The same recording from a real window, in real time and frame by frame.</summary>
+[Collection(WindowRuns.Name)]
+public class WindowAudioOutTests
+{
+    [WindowTheory]
+    [InlineData("--fixed-dt", "0.02")]
+    [InlineData("--set", "window.width=1280")] // real time
+    public void A_window_run_records_the_mix_too(params string[] mode)
+    {
+        Display.Require();
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-audio-{Guid.NewGuid():N}")).FullName;
+        var wav = Path.Combine(folder, "mix.wav");
+        var run = Launcher.Run([.. mode, "--test-scene", TestScene.WindowTest, "--quit-after", "3", "--audio-out", wav, "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("Sound recorded: 3.0 s", run.Output);
+        var length = new FileInfo(wav).Length;
+        // 3 s of 16-bit stereo at 44.1 kHz, within a frame or two.
+        Assert.InRange(length, 44 + (2.9 * 44100 * 4), 44 + (3.1 * 44100 * 4));
+        var (_, peak, lastSecond) = AudioOutTests.Measure(wav);
+        Assert.True(20 * Math.Log10(lastSecond) > -40, $"the scene's tone is missing from the file ({lastSecond})");
+        Assert.True(peak < 0.89f);
+        Directory.Delete(folder, recursive: true);
+    }
+}

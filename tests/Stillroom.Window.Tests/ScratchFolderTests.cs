@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Stillroom.Raylib;
+
+namespace Stillroom.Window.Tests;
+
+/// <summary>The window's scratch folders: a crashed run's folder goes at the next start; nobody else's ever does.</summary>
+public sealed class ScratchFolderTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("scratch-root-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    public static TheoryData<string, string?, bool> Cases => new()
+    {
+        { "a crashed run's folder", "dead", true },
+        { "a running game's folder", "alive", false },
+        { "this process's own folder", "self", false },
+        { "a folder of the same name without the mark", null, false },
+        { "a mark that is not a process id", "not a number", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void OnlyMarkedFoldersOfEndedProcessesAreRemoved(string what, string? owner, bool removed)
+    {
+        var folder = Path.Combine(root, ScratchFolder.Prefix + "abc123");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "core"), "left by the crash");
+        if (owner is not null)
+            File.WriteAllText(Path.Combine(folder, ".stillroom-scratch"), owner switch
+            {
+                "dead" => EndedProcessId().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "alive" => "1",
+                "self" => Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => owner,
+            });
+
+        Assert.Equal(removed ? 1 : 0, ScratchFolder.RemoveStale(root));
+        Assert.True(Directory.Exists(folder) != removed, what);
+    }
+
+    [Fact]
+    public void AFolderIsGoneOnceDisposedAndOthersStay()
+    {
+        var other = Directory.CreateDirectory(Path.Combine(root, "stillroom-keys-of-a-test")).FullName;
+        string path;
+        using (var scratch = ScratchFolder.Create(root))
+        {
+            path = scratch.Path;
+            Assert.True(Directory.Exists(path));
+            Assert.Equal(0, ScratchFolder.RemoveStale(root)); // its owner is alive: this process
+        }
+
+        Assert.False(Directory.Exists(path));
+        Assert.True(Directory.Exists(other));
+    }
+
+    private static int EndedProcessId()
+    {
+        using var process = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        process.WaitForExit();
+        return process.Id;
+    }
+}

@@ -40,13 +40,20 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint[] buffers = new uint[4];
     private bool disposed;
 
-    private GpuMesh(uint vao, int vertexCount)
+    private GpuMesh(uint vao, int vertexCount, Vector3 boundsMin, Vector3 boundsMax)
     {
         this.vao = vao;
         VertexCount = vertexCount;
+        BoundsMin = boundsMin;
+        BoundsMax = boundsMax;
     }
 
     public int VertexCount { get; }
+
+    /// <summary>Corners of the box around the mesh's vertices, in its own space (for culling).</summary>
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
 
     /// <summary>Uploads a mesh. Triangles are expanded (no index buffer): raylib's indexed draw is limited to 16-bit indices.</summary>
     public static GpuMesh Upload(EngineMesh mesh)
@@ -68,8 +75,16 @@ internal sealed unsafe class GpuMesh : IDisposable
             colors[i] = v < mesh.Colors.Length ? mesh.Colors[v].ToVector4() : Vector4.One;
         }
 
+        var min = count > 0 ? new Vector3(float.MaxValue) : Vector3.Zero;
+        var max = count > 0 ? new Vector3(float.MinValue) : Vector3.Zero;
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
         var vao = Rlgl.LoadVertexArray();
-        var gpu = new GpuMesh(vao, count);
+        var gpu = new GpuMesh(vao, count, min, max);
         Rlgl.EnableVertexArray(vao);
         fixed (Vector3* p = positions)
             gpu.buffers[0] = Attribute(0, p, count * sizeof(Vector3), 3);

@@ -67,7 +67,7 @@ internal sealed class CommandLine
 
     private Option<bool> AnswerNoFirst { get; } = new("--answer-no-first") { Description = "With --autoplay: answer \"No\" to the first question." };
 
-    private Option<bool> NoRetro { get; } = new("--no-retro") { Description = "Turn the low-precision look's full-screen pass and vertex snapping off." };
+    private Option<bool> NoRetro { get; } = new("--no-retro") { Description = "Turn every part of the low-precision look off: reduced resolution, colour pass, vertex and camera snapping, affine mapping." };
 
     private Option<bool> NoAds { get; } = new("--no-ads") { Description = "Turn the in-game ad network off (every ad load fails with no fill)." };
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
+using Stillroom.Game.Player;
+using Stillroom.Game.Props;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game.Tests;
@@ -21,8 +23,8 @@ public class OutdoorsTests
     public void The_sky_and_ground_stay_with_the_camera_and_the_outdoors_stays_within_its_budget()
     {
         var (test, camera) = Street();
-        var sky = test.World.FindAll<FollowCameraPosition>().Single(f => f.followY);
-        var ground = test.World.FindAll<FollowCameraPosition>().Single(f => !f.followY);
+        var sky = test.World.FindAll<FollowCamera>().Single(f => f.followY);
+        var ground = test.World.FindAll<FollowCamera>().Single(f => !f.followY);
         var groundHeight = ground.Owner.Position.Y;
 
         foreach (var at in new[] { new Vector3(640f, 1.4f, -0.4f), new Vector3(8123.5f, 1.4f, -0.4f), new Vector3(-3f, 30f, 12f) })

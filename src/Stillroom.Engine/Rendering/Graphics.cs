@@ -62,15 +62,26 @@ public sealed class Graphics
     {
         get
         {
+            // Asked for many times a frame (pointer, UI, every viewport test): found once per frame while it stays fit.
+            if (mainCameraFrame == world.Time.FrameCount && mainCamera is { IsMain: true, IsDestroyed: false } cached && cached.IsActiveAndEnabled)
+                return cached;
+            mainCamera = null;
             foreach (var c in world.AllComponents)
             {
                 if (c is Camera { IsMain: true } camera && camera.IsActiveAndEnabled)
-                    return camera;
+                {
+                    mainCamera = camera;
+                    mainCameraFrame = world.Time.FrameCount;
+                    break;
+                }
             }
 
-            return null;
+            return mainCamera;
         }
     }
+
+    private Camera? mainCamera;
+    private long mainCameraFrame = -1;
 
     public void RegisterShader(ShaderSource shader) => shaders[shader.Name] = shader;
 

@@ -296,7 +296,10 @@ public sealed class AdController : Component
             retryAttempt++;
             var retryDelay = RetryDelay(retryAttempt);
             owner.Log.Info(WithCode(loadFailedLine, errorInfo));
-            owner.Invoke(loadOperation, retryDelay);
+            // The pacing asks for loads again on every timed ad; each failure would start one more retry chain that
+            // never ends while the unit keeps failing. One waiting retry per operation is enough.
+            if (owner.World.Sequences.PendingCallCount(owner, loadOperation) == 0)
+                owner.Invoke(loadOperation, retryDelay);
         }
 
         private void OnDisplayFailed(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)

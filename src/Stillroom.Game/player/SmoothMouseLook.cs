@@ -42,6 +42,13 @@ public sealed class SmoothMouseLook : Component
     public const float SmoothingSeconds = 0.05f;
 
     private Vector2 smoothedInput;
+
+    /// <summary>
+    /// Pitch the look starts at, degrees (negative looks down). A starting glance belongs here, not in the object's
+    /// own rotation: yaw turns about the original frame's up, so a pitched original frame rolls the horizon.
+    /// </summary>
+    public float startPitch;
+
     private float rotationX;
     private float rotationY;
 
@@ -67,6 +74,12 @@ public sealed class SmoothMouseLook : Component
         if (body is not null)
             body.FreezeRotation = true;
         originalRotation = Owner.LocalRotation;
+        if (startPitch != 0f && axes != RotationAxes.MouseX)
+        {
+            rotationY = ClampAngle(startPitch, minimumY, maximumY);
+            Owner.LocalRotation = originalRotation * Pitch();
+        }
+
         var camera = World.Graphics.MainCamera;
         if (camera is not null)
             initialFOV = camera.FieldOfView;

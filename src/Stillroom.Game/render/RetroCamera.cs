@@ -12,8 +12,9 @@ public static class RetroCamera
     /// has the last word: the picture on screen keeps the reduced palette and the grade's vignette gets dithered.
     /// With <paramref name="noRetro"/> every part of the look is off: the image is drawn at the window's size, with
     /// no colour pass, no vertex or camera snapping and perspective-correct mapping; the grade and pacing stay.
+    /// A camera that only sets a scene (the title's) passes <paramref name="checkVersion"/> false: one check a run is enough.
     /// </summary>
-    public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro)
+    public static IColorGradingEffect Attach(SceneObject cameraObject, GameSettings settings, bool noRetro, bool checkVersion = true)
     {
         var r = settings.Retro;
         // Scenes built without the game's start-up (tests, tools) still get working shaders.
@@ -49,7 +50,7 @@ public static class RetroCamera
             snapCamera = !noRetro && r.SnapCamera,
             camInaccuracy = r.CamInaccuracy,
             camSnapping = r.CamSnapping,
-            versionHost = r.VersionHost,
+            versionHost = checkVersion ? r.VersionHost : "",
             versionTimeout = r.VersionTimeoutSeconds,
             versionMaxBodyBytes = r.VersionMaxBodyBytes,
         });

@@ -93,9 +93,14 @@ public static class RetroShaders
                 }
             }
 
-            // Polygon offset, pushing the look's surfaces back a little (text drawn unsnapped stays in front).
+            // Polygon offset, pushing the look's surfaces back a little (text drawn unsnapped stays in front). It
+            // never pushes a surface inside the far plane past it: with a near clip of a few centimetres, depth is
+            // within the offset of 1 from about a hundred metres on, and the sky and the street would be cut away.
             if (_Unsnapped < 0.5)
-                clip.z += _Offset * (1.0 / 16384.0) * clip.w;
+            {
+                float pushed = clip.z + _Offset * (1.0 / 16384.0) * clip.w;
+                clip.z = clip.z <= clip.w ? min(pushed, clip.w) : pushed;
+            }
             return clip;
         }
 

@@ -5,6 +5,7 @@ using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Ads;
 using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Content;
 using Stillroom.Game.Locale;
 using Stillroom.Game.Menus;
 using Stillroom.Game.Player;
@@ -13,8 +14,8 @@ namespace Stillroom.Game.Scenes;
 
 /// <summary>
 /// The scene the game starts in: the ad controller (first, so the loader finds it), the loader, and a title
-/// screen with Play, Options and Quit that also goes on to the room on a click, a key, or by itself after a few
-/// seconds when nobody touches it. The menu is a layer of its own over whatever the scene draws behind it.
+/// screen over the storm outside with Play, Options and Quit that also goes on to the room on a click, a key, or by
+/// itself after a few seconds when nobody touches it. The menu is a layer of its own over whatever the scene draws.
 /// </summary>
 public static class LoaderScene
 {
@@ -23,9 +24,14 @@ public static class LoaderScene
         var ads = context.Settings.Ads;
         AdsInstaller.CreateController(world, ads);
 
+        // The room's content is made on a worker while the title is on screen, so the room opens without a hitch.
+        RoomContent.Prepare(context.Settings.Outdoors);
+
         var title = world.CreateObject("Title");
+        TitleBackdrop.Build(world, title, context);
         title.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720 });
-        world.CreateObject("Backdrop", title).Add(new UIImage { Rect = new UIRect(0, 0, 1280, 720), Color = Color.Black });
+        // A veil over the storm, so the name and the prompt read against any part of it.
+        world.CreateObject("Backdrop", title).Add(new UIImage { Rect = new UIRect(0, 0, 1280, 720), Color = new Color(0f, 0f, 0.01f, 0.2f) });
         world.CreateObject("Name", title).Add(new UIText
         {
             Rect = new UIRect(0, 120, 1280, 120),

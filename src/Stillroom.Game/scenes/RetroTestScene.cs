@@ -74,32 +74,10 @@ public static class RetroTestScene
     /// <summary>A flat grid in the x/z plane facing +y, centred on x and starting at z = 0, in cells so no polygon is large.</summary>
     public static Mesh Grid(float width, float depth, int cellsX, int cellsZ)
     {
-        var vertices = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-        for (var z = 0; z <= cellsZ; z++)
-        {
-            for (var x = 0; x <= cellsX; x++)
-            {
-                vertices.Add(new Vector3((-width / 2) + (width * x / cellsX), 0, depth * z / cellsZ));
-                // One checker tile (8 squares) every 2 units.
-                uvs.Add(new Vector2(width * x / cellsX / 2, depth * z / cellsZ / 2));
-            }
-        }
-
-        for (var z = 0; z < cellsZ; z++)
-        {
-            for (var x = 0; x < cellsX; x++)
-            {
-                var a = (z * (cellsX + 1)) + x;
-                var b = a + cellsX + 1;
-                // Clockwise seen from above (left-handed, y up).
-                indices.AddRange([a, b, b + 1, a, b + 1, a + 1]);
-            }
-        }
-
-        var normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray();
-        return new Mesh { Name = "grid", Vertices = [.. vertices], Normals = normals, Uvs = [.. uvs], Indices = [.. indices] };
+        // One checker tile (8 squares) every 2 units.
+        var b = new MeshBuilder { TexturePerUnit = new Vector2(0.5f, 0.5f) };
+        b.Grid(new Vector3(-width / 2, 0, 0), new Vector3(width, 0, 0), new Vector3(0, 0, depth), cellsX, cellsZ);
+        return b.Build("grid");
     }
 }
 

@@ -33,11 +33,15 @@ public static class RoomPlan
     public static readonly Vector3 BedsideTable = new(-1.45f, 0f, 0.35f);
     public static readonly Vector3 Clock = new(-1.45f, 0.62f, 0.35f);
 
-    /// <summary>The bed along the left wall, behind the bedside table.</summary>
-    public static readonly Vector3 Bed = new(-1.45f, 0f, -0.8f);
+    /// <summary>The bed along the left wall, behind the bedside table (centre of its foot print); its size across and along.</summary>
+    public static readonly Vector3 Bed = new(-1.55f, 0f, -0.83f);
+    public static readonly Vector2 BedSize = new(0.88f, 1.8f);
 
-    /// <summary>Trash bin on the floor right of the desk.</summary>
-    public static readonly Vector3 TrashBin = new(1.05f, 0f, 0.45f);
+    /// <summary>The chest of drawers in the corner right of the desk (centre of its foot print).</summary>
+    public static readonly Vector3 Dresser = new(1.45f, 0f, 0.77f);
+
+    /// <summary>Trash bin on the floor by the desk's left end, in view while the player looks at the folder.</summary>
+    public static readonly Vector3 TrashBin = new(-0.95f, 0f, 0.05f);
 
     /// <summary>Door in the back wall, behind the player; its hinge is on this side.</summary>
     public static readonly Vector3 DoorHinge = new(-0.9f, 0f, Back);

@@ -19,25 +19,28 @@ public sealed record RoomPropsRefs(Interactable? Window, SceneObject? OtherHouse
 /// <summary>The props: clock, lamps, door and figures, folder and picture, trash, drawer, window, house, thunder.</summary>
 public static class RoomProps
 {
-    private static readonly Color Wood = new(0.32f, 0.2f, 0.12f);
-    private static readonly Color DarkWood = new(0.2f, 0.12f, 0.07f);
     private static readonly Color Plastic = new(0.08f, 0.08f, 0.09f);
     private static readonly Color Metal = new(0.45f, 0.46f, 0.48f);
     private static readonly Color WarmLight = new(1f, 0.82f, 0.55f);
 
+    // Tints over the generated wood: the texture carries the grain and its colour, these its shade.
+    private static readonly Color WoodTint = new(1f, 0.95f, 0.9f);
+    private static readonly Color DarkWoodTint = new(0.7f, 0.62f, 0.58f);
+
     public static RoomPropsRefs Build(World world, GameContext context)
     {
-        var sounds = Sounds.Shared;
+        var content = RoomContent.Take(context.Settings.Outdoors);
+        var sounds = content.Sounds;
 
         BuildHoldPoint(world);
-        BuildBedsideClock(world, sounds);
-        BuildLamps(world);
-        BuildDoorAndFigures(world, sounds);
+        BuildBedsideClock(world, sounds, content.Textures);
+        BuildLamps(world, content.Meshes);
+        BuildDoorAndFigures(world, sounds, content.Meshes, content.Textures);
         BuildFolder(world, context.Settings.Folder);
         BuildTrashBin(world, sounds);
-        BuildDrawer(world);
-        var window = BuildWindow(world);
-        var house = BuildOtherHouse(world);
+        BuildDrawer(world, content.Textures);
+        var window = BuildWindow(world, content.Meshes, content.Textures);
+        var house = BuildOtherHouse(world, content.Outdoors);
         Outdoors.Build(world, context.Settings.Outdoors);
         BuildThunder(world, sounds);
         return new RoomPropsRefs(window, house, sounds.EndingSong);
@@ -48,16 +51,19 @@ public static class RoomProps
         var hold = world.CreateObject("HoldPoint");
         hold.Position = RoomPlan.Eye + RoomPlan.HoldOffset;
         hold.Add(new HoldPoint());
-        hold.Add(new FollowMainCamera { offset = RoomPlan.HoldOffset });
+        hold.Add(new FollowCamera { offset = RoomPlan.HoldOffset, carried = true });
     }
 
-    private static void BuildBedsideClock(World world, Sounds sounds)
+    private static void BuildBedsideClock(World world, Sounds sounds, RoomTextures textures)
     {
         var table = world.CreateObject("BedsideTable");
         table.Position = RoomPlan.BedsideTable;
-        Part(table, "Cabinet", MeshFactory.Box(new Vector3(0.5f, 0.56f, 0.45f), 2), Materials.Surface(Wood), new Vector3(0, 0.28f, 0));
-        Part(table, "Top", MeshFactory.Box(new Vector3(0.54f, 0.04f, 0.49f), 2), Materials.Surface(DarkWood), new Vector3(0, 0.58f, 0));
-        Part(table, "DrawerFront", MeshFactory.Box(new Vector3(0.44f, 0.18f, 0.02f)), Materials.Surface(DarkWood), new Vector3(0.0f, 0.4f, 0.0f), RotationMath.FromEuler(0, 0, 0), new Vector3(0, 0, 0.225f));
+        var wood = Materials.Surface(WoodTint, textures.Wood);
+        Part(table, "Cabinet", MeshFactory.Box(new Vector3(0.5f, 0.56f, 0.45f), 2), wood, new Vector3(0, 0.28f, 0));
+        Part(table, "Top", MeshFactory.Box(new Vector3(0.54f, 0.04f, 0.49f), 2), Materials.Surface(DarkWoodTint, textures.Wood), new Vector3(0, 0.58f, 0));
+        // The drawer faces the room (+x, toward the desk and the player).
+        Part(table, "DrawerFront", MeshFactory.Box(new Vector3(0.02f, 0.18f, 0.4f)), Materials.Surface(DarkWoodTint, textures.Wood), new Vector3(0.255f, 0.4f, 0));
+        Part(table, "DrawerKnob", MeshFactory.Box(new Vector3(0.025f, 0.03f, 0.06f)), Materials.Surface(Metal), new Vector3(0.275f, 0.4f, 0));
 
         // The clock faces the seated player: its text reads from the side opposite its forward.
         var clock = world.CreateObject("AlarmClock");
@@ -101,51 +107,54 @@ public static class RoomProps
         return obj.Add(new TextMesh { LineHeight = lineHeight, Color = new Color(1f, 0.15f, 0.1f) });
     }
 
-    private static void BuildLamps(World world)
+    /// <summary>
+    /// The ceiling lamp and the desk lamp. Each lamp's light object (its light and the glow of its bulb) carries the
+    /// power marker, so a power cut puts out the light and leaves the lamp itself standing in the dark.
+    /// </summary>
+    private static void BuildLamps(World world, RoomMeshes meshes)
     {
+        var shadeColor = new Color(0.78f, 0.7f, 0.55f);
         var ceiling = world.CreateObject("CeilingLamp");
         ceiling.Position = RoomPlan.CeilingLamp;
-        ceiling.Add(new PowerGrid());
         Part(ceiling, "Cord", MeshFactory.Cylinder(0.006f, 0.1f, 6), Materials.Surface(Plastic), new Vector3(0, 0.05f, 0));
-        Part(ceiling, "Shade", MeshFactory.Cylinder(0.16f, 0.08f, 12), Materials.Surface(new Color(0.75f, 0.7f, 0.6f)), new Vector3(0, -0.02f, 0));
-        Part(ceiling, "Bulb", MeshFactory.Cylinder(0.05f, 0.06f, 8), Materials.Glow(WarmLight), new Vector3(0, -0.09f, 0));
+        Part(ceiling, "Shade", meshes.CeilingShade, Materials.Surface(shadeColor), new Vector3(0, -0.04f, 0));
+        Part(ceiling, "Socket", MeshFactory.Cylinder(0.035f, 0.05f, 8), Materials.Surface(new Color(0.3f, 0.28f, 0.25f)), new Vector3(0, -0.02f, 0));
         var ceilingLight = world.CreateObject("Light", ceiling);
         ceilingLight.LocalPosition = new Vector3(0, -0.15f, 0);
-        ceilingLight.Add(new Light { Color = WarmLight, Intensity = 0.9f, Range = 6.5f });
+        ceilingLight.Add(new PowerGrid());
+        ceilingLight.Add(new Light { Color = WarmLight, Intensity = 1.15f, Range = 6.5f });
+        Part(ceilingLight, "Bulb", MeshFactory.Cylinder(0.045f, 0.06f, 8), Materials.Glow(WarmLight), new Vector3(0, 0.08f, 0));
 
         var desk = world.CreateObject("DeskLamp");
         desk.Position = RoomPlan.DeskLamp;
-        desk.Add(new PowerGrid());
         Part(desk, "Base", MeshFactory.Cylinder(0.07f, 0.02f, 10), Materials.Surface(Plastic), new Vector3(0, 0.01f, 0));
         Part(desk, "Stem", MeshFactory.Cylinder(0.008f, 0.32f, 6), Materials.Surface(Metal), new Vector3(0, 0.18f, 0));
-        Part(desk, "Shade", MeshFactory.Cylinder(0.08f, 0.1f, 10), Materials.Surface(new Color(0.15f, 0.3f, 0.2f)), new Vector3(0, 0.36f, -0.03f));
-        Part(desk, "Bulb", MeshFactory.Cylinder(0.03f, 0.03f, 8), Materials.Glow(WarmLight), new Vector3(0, 0.31f, -0.03f));
+        Part(desk, "Shade", meshes.DeskShade, Materials.Surface(new Color(0.16f, 0.34f, 0.22f)), new Vector3(0, 0.37f, -0.03f));
         var deskLight = world.CreateObject("Light", desk);
         deskLight.LocalPosition = new Vector3(0, 0.28f, -0.05f);
-        deskLight.Add(new Light { Color = WarmLight, Intensity = 0.8f, Range = 2.2f });
+        deskLight.Add(new PowerGrid());
+        deskLight.Add(new Light { Color = WarmLight, Intensity = 1.3f, Range = 2.6f });
+        Part(deskLight, "Bulb", MeshFactory.Cylinder(0.03f, 0.03f, 8), Materials.Glow(WarmLight), new Vector3(0, 0.05f, 0.02f));
     }
 
-    private static void BuildDoorAndFigures(World world, Sounds sounds)
+    private static void BuildDoorAndFigures(World world, Sounds sounds, RoomMeshes meshes, RoomTextures textures)
     {
-        // The dark hallway shows when the door stands open.
-        var doorway = world.CreateObject("Doorway");
-        doorway.Position = RoomPlan.DoorHinge + new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0.004f);
-        doorway.Rotation = RotationMath.FromEuler(-90, 0, 0);
-        doorway.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(RoomPlan.DoorWidth, RoomPlan.DoorHeight), 2), SharedMaterial = Materials.Glow(new Color(0.005f, 0.005f, 0.01f)) });
+        // Behind the door, a narrow unlit hallway: when the door stands open it shows depth, not a black page.
+        var hallway = world.CreateObject("Hallway");
+        hallway.Position = new Vector3(RoomPlan.DoorHinge.X + (RoomPlan.DoorWidth / 2f), 0, RoomPlan.Back);
+        hallway.Add(new MeshRenderer { Mesh = meshes.Hallway, SharedMaterial = Materials.Surface(new Color(0.5f, 0.5f, 0.52f), textures.Wallpaper) });
 
+        var doorWood = Materials.Surface(new Color(0.95f, 0.9f, 0.85f), textures.Wood);
         var door = world.CreateObject("Door");
         door.Position = RoomPlan.DoorHinge + new Vector3(0, 0, 0.03f);
-        Part(door, "Panel", MeshFactory.Box(new Vector3(RoomPlan.DoorWidth, RoomPlan.DoorHeight, 0.04f), 3), Materials.Surface(new Color(0.55f, 0.5f, 0.42f)),
-            new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0));
+        Part(door, "Panel", meshes.DoorLeaf, doorWood, new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0));
         Part(door, "Knob", MeshFactory.Cylinder(0.025f, 0.06f, 8), Materials.Surface(Metal), new Vector3(RoomPlan.DoorWidth - 0.08f, 1.0f, 0.04f), RotationMath.FromEuler(90, 0, 0));
         door.Add(new AudioSource { Clip = sounds.Door, SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 20f });
         // Swung about 100 degrees inward, into the room.
         door.Add(new Door { openRotation = new Vector3(0, -100f, 0) });
 
-        var figureMaterial = Materials.Surface(new Color(0.015f, 0.012f, 0.015f));
-        var body = MeshFactory.Box(new Vector3(0.42f, 1.45f, 0.22f), 3);
-        var head = MeshFactory.Box(new Vector3(0.2f, 0.26f, 0.2f));
-        var arm = MeshFactory.Box(new Vector3(0.08f, 0.9f, 0.08f));
+        // Tall, thin, nearly black: in the dark they read as people standing where no one should be.
+        var figureMaterial = Materials.Surface(new Color(0.02f, 0.018f, 0.02f));
         for (var i = 0; i < RoomPlan.Figures.Length; i++)
         {
             var anchor = world.CreateObject($"FigureAnchor{i + 1}");
@@ -155,12 +164,11 @@ public static class RoomProps
             // Facing the seated player.
             var toEye = RoomPlan.Eye - RoomPlan.Figures[i];
             figure.Rotation = RotationMath.FromEuler(0, MathF.Atan2(toEye.X, toEye.Z) * RotationMath.Rad2Deg, 0);
-            Part(figure, "Body", body, figureMaterial, new Vector3(0, 0.9f, 0));
-            Part(figure, "ArmL", arm, figureMaterial, new Vector3(-0.26f, 1.05f, 0));
-            Part(figure, "ArmR", arm, figureMaterial, new Vector3(0.26f, 1.05f, 0));
-            var headPart = Part(figure, "Head", head, figureMaterial, new Vector3(0, 1.8f, 0));
+            Part(figure, "Body", meshes.Figure, figureMaterial, Vector3.Zero);
+            var headPoint = world.CreateObject("Head", figure);
+            headPoint.LocalPosition = new Vector3(0, RoomMeshes.FigureEyeHeight, 0);
             figure.Add(new AudioSource { Clip = sounds.Figure, SpatialBlend = 0.6f, Volume = 0.55f, MinDistance = 1.5f, MaxDistance = 15f });
-            figure.Add(new HideWhenSeen { targetSeenPoint = headPart });
+            figure.Add(new HideWhenSeen { targetSeenPoint = headPoint });
         }
     }
 
@@ -202,8 +210,10 @@ public static class RoomProps
     {
         var bin = world.CreateObject("TrashBin");
         bin.Position = RoomPlan.TrashBin;
-        var can = Part(bin, "Can", MeshFactory.Cylinder(0.15f, 0.34f, 12), Materials.Surface(Metal), new Vector3(0, 0.17f, 0));
-        Part(can, "Inside", MeshFactory.Cylinder(0.14f, 0.01f, 12), Materials.Surface(new Color(0.05f, 0.05f, 0.05f)), new Vector3(0, 0.15f, 0));
+        // A pale enamelled bin with a dark rim, so it stands out against the carpet in the lamp light.
+        var can = Part(bin, "Can", MeshFactory.Cylinder(0.15f, 0.36f, 12), Materials.Surface(new Color(0.62f, 0.6f, 0.52f)), new Vector3(0, 0.18f, 0));
+        Part(can, "Rim", MeshFactory.Cylinder(0.155f, 0.025f, 12), Materials.Surface(new Color(0.15f, 0.15f, 0.16f)), new Vector3(0, 0.17f, 0));
+        Part(can, "Inside", MeshFactory.Cylinder(0.14f, 0.01f, 12), Materials.Surface(new Color(0.05f, 0.05f, 0.05f)), new Vector3(0, 0.186f, 0));
         var animator = bin.Add(new Animator());
         var rest = can.LocalPosition;
         animator.AddState(new AnimationState("Bounce", 0.4f, false,
@@ -216,18 +226,18 @@ public static class RoomProps
                 Key(0.4f, rest),
             ]),
         ]));
-        bin.Add(new BoxCollider { Center = new Vector3(0, 0.17f, 0), Size = new Vector3(0.3f, 0.34f, 0.3f) });
+        bin.Add(new BoxCollider { Center = new Vector3(0, 0.18f, 0), Size = new Vector3(0.3f, 0.36f, 0.3f) });
         var trash = bin.Add(new Interactable { interactionType = Interactable.InteractionTypes.Trash, soundEffect = sounds.Bounce });
         bin.Add(new StateSound { animator = animator, state = "Bounce", effectOf = trash });
     }
 
-    private static void BuildDrawer(World world)
+    private static void BuildDrawer(World world, RoomTextures textures)
     {
         var drawer = world.CreateObject("Drawer");
         drawer.Position = RoomPlan.Drawer;
         var box = world.CreateObject("DrawerBox", drawer);
-        Part(box, "Front", MeshFactory.Box(new Vector3(0.5f, 0.14f, 0.02f)), Materials.Surface(Wood), new Vector3(0, 0, -0.01f));
-        Part(box, "Tray", MeshFactory.Box(new Vector3(0.46f, 0.1f, 0.5f), 2), Materials.Surface(DarkWood), new Vector3(0, -0.01f, 0.25f));
+        Part(box, "Front", MeshFactory.Box(new Vector3(0.5f, 0.14f, 0.02f)), Materials.Surface(WoodTint, textures.Wood), new Vector3(0, 0, -0.01f));
+        Part(box, "Tray", MeshFactory.Box(new Vector3(0.46f, 0.1f, 0.5f), 2), Materials.Surface(DarkWoodTint, textures.Wood), new Vector3(0, -0.01f, 0.25f));
         Part(box, "Handle", MeshFactory.Box(new Vector3(0.12f, 0.02f, 0.02f)), Materials.Surface(Metal), new Vector3(0, 0.02f, -0.03f));
         var closed = Vector3.Zero;
         var open = new Vector3(0, 0, -0.3f);
@@ -238,7 +248,7 @@ public static class RoomProps
         drawer.Add(new Interactable { interactionType = Interactable.InteractionTypes.OpenClose });
     }
 
-    private static Interactable BuildWindow(World world)
+    private static Interactable BuildWindow(World world, RoomMeshes meshes, RoomTextures textures)
     {
         var size = RoomPlan.WindowSize;
         var window = world.CreateObject("Window");
@@ -255,42 +265,30 @@ public static class RoomProps
         glass.LocalRotation = RotationMath.FromEuler(0, 0, 90);
         glass.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(size.Y, size.X), 2), SharedMaterial = Materials.Glow(new Color(0.2f, 0.25f, 0.35f, 0.18f)) });
 
+        // Curtains drawn back to either side of the window under a rail, in the same cloth as the chair.
+        var cloth = Materials.Surface(new Color(0.75f, 0.42f, 0.38f), textures.Fabric);
+        var railHeight = (size.Y / 2f) + 0.14f;
+        Part(window, "CurtainRail", MeshFactory.Cylinder(0.012f, size.X + 0.9f, 6), Materials.Surface(Metal), new Vector3(-0.1f, railHeight, 0), RotationMath.FromEuler(90, 0, 0));
+        Part(window, "CurtainNear", meshes.Curtain, cloth, new Vector3(-0.1f, railHeight, (size.X / 2f) - 0.08f));
+        Part(window, "CurtainFar", meshes.Curtain, cloth, new Vector3(-0.1f, railHeight, (-size.X / 2f) - 0.34f));
+
         var lookPoint = world.CreateObject("WindowLookPoint");
         lookPoint.Position = RoomPlan.WindowLookPoint;
         window.Add(new BoxCollider { Size = new Vector3(0.1f, size.Y, size.X) });
         return window.Add(new Interactable { interactionType = Interactable.InteractionTypes.Look, lookPoint = lookPoint });
     }
 
-    private static SceneObject BuildOtherHouse(World world)
+    private static SceneObject BuildOtherHouse(World world, OutdoorMeshes outdoors)
     {
         // The night outside: a wet lawn around the neighbour's house (the sky and the street are Outdoors').
         var ground = world.CreateObject("Lawn");
         ground.Position = new Vector3(RoomPlan.HalfWidth + 30f, -0.02f, 0);
         ground.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(60f, 80f), 12), SharedMaterial = Materials.Surface(new Color(0.04f, 0.07f, 0.04f)) });
 
-        // Big enough that from the window's look point it fills most of the view.
+        // Big enough that from the window's look point it fills most of the view; its colours are its own (unlit).
         var house = world.CreateObject("OtherHouse");
         house.Position = RoomPlan.OtherHouse;
-        var walls = Materials.Surface(new Color(0.32f, 0.3f, 0.3f));
-        var roof = Materials.Surface(new Color(0.12f, 0.08f, 0.08f));
-        Part(house, "Walls", MeshFactory.Box(new Vector3(8f, 7f, 18f), 6), walls, new Vector3(0, 3.5f, 0));
-        Part(house, "RoofWest", MeshFactory.Box(new Vector3(5.8f, 0.3f, 18.6f), 4), roof, new Vector3(-2f, 8.6f, 0), RotationMath.FromEuler(0, 0, 38));
-        Part(house, "RoofEast", MeshFactory.Box(new Vector3(5.8f, 0.3f, 18.6f), 4), roof, new Vector3(2f, 8.6f, 0), RotationMath.FromEuler(0, 0, -38));
-        var lit = Materials.Glow(new Color(1f, 0.78f, 0.4f));
-        var dark = Materials.Surface(new Color(0.04f, 0.05f, 0.07f));
-        var pane = MeshFactory.Box(new Vector3(0.06f, 1.4f, 1.1f));
-        float[] rows = [1.8f, 4.8f];
-        float[] columns = [-6f, -2.5f, 1.5f, 5.5f];
-        foreach (var y in rows)
-        {
-            foreach (var z in columns)
-            {
-                var isLit = (y > 3f && z < -2f) || (y < 3f && z > 5f);
-                Part(house, "HouseWindow", pane, isLit ? lit : dark, new Vector3(-4.02f, y, z));
-            }
-        }
-
-        Part(house, "FrontDoor", MeshFactory.Box(new Vector3(0.06f, 2.1f, 1.0f)), Materials.Surface(new Color(0.15f, 0.08f, 0.05f)), new Vector3(-4.02f, 1.05f, 0));
+        house.Add(new MeshRenderer { Mesh = outdoors.NeighbourHouse, SharedMaterial = Materials.Glow(Color.White) });
         return house;
     }
 
@@ -298,7 +296,7 @@ public static class RoomProps
     {
         var storm = world.CreateObject("Thunder");
         var template = world.CreateObject("ThunderSource", storm);
-        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience });
+        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience, Volume = 0.7f });
         storm.Add(new ThunderGenerator { thunderSounds = [.. sounds.Thunder] });
     }
 
@@ -313,62 +311,4 @@ public static class RoomProps
 
     private static PlacementKey Key(float time, Vector3 position, Quaternion? rotation = null) =>
         new(time, position, rotation ?? Quaternion.Identity, Vector3.One);
-}
-
-/// <summary>Keeps its object at a fixed offset in front of the main camera (the hold point follows the view).</summary>
-public sealed class FollowMainCamera : Component
-{
-    public Vector3 offset;
-
-    protected override void OnStart()
-    {
-        var camera = World.Graphics.MainCamera;
-        if (camera is null)
-            return;
-        Owner.SetParent(camera.Owner, keepWorldPlacement: false);
-        Owner.LocalPosition = offset;
-        Owner.LocalRotation = Quaternion.Identity;
-    }
-}
-
-/// <summary>Plays a sound whenever the animator starts a given state (the scene's binding of prop sounds to animations).</summary>
-public sealed class StateSound : Component
-{
-    public Animator animator = null!;
-    public string state = "";
-    public AudioSource? source;
-    public Interactable? effectOf;
-
-    private int seen;
-
-    protected override void OnStart() => seen = animator.StartedStates.Count;
-
-    protected override void OnLateUpdate()
-    {
-        var started = animator.StartedStates;
-        var play = false;
-        for (var i = seen; i < started.Count; i++)
-            play |= started[i].State == state;
-        seen = started.Count;
-        if (!play)
-            return;
-        // One sound per frame, however many times the state was started in it.
-        if (effectOf.IsAlive())
-            effectOf!.PlaySoundEffect();
-        else if (source.IsAlive())
-            source!.Play();
-    }
-}
-
-/// <summary>Once the folder is opened, its own collider stops covering the picture inside.</summary>
-public sealed class RevealOnOpen : Component
-{
-    public Collider cover = null!;
-    public Collider revealed = null!;
-
-    public void Open()
-    {
-        cover.Enabled = false;
-        revealed.Enabled = true;
-    }
 }

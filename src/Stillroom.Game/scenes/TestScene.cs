@@ -284,42 +284,16 @@ public static class TestScene
     /// <summary>A cube of side <paramref name="size"/>, four vertices a face so each face has its own normal.</summary>
     public static Mesh Box(float size)
     {
-        var h = size / 2;
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-        Vector3[] faces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in faces)
-        {
-            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            // Seen from outside (looking along -n) with this up, right is up × forward in the left-handed frame.
-            var right = Vector3.Cross(up, -n);
-            AddQuad(n * h, right * h, up * h, n, vertices, normals, uvs, indices);
-        }
-
-        return new Mesh { Name = "box", Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. indices] };
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, new Vector3(size), 1);
+        return b.Build("box");
     }
 
     /// <summary>A one-sided card facing -z (towards a camera at the origin).</summary>
     public static Mesh Card(float width, float height)
     {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-        AddQuad(Vector3.Zero, Vector3.UnitX * (width / 2), Vector3.UnitY * (height / 2), -Vector3.UnitZ, vertices, normals, uvs, indices);
-        return new Mesh { Name = "card", Vertices = [.. vertices], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. indices] };
-    }
-
-    // Corners top-left, top-right, bottom-right, bottom-left: clockwise seen from the front.
-    private static void AddQuad(Vector3 centre, Vector3 right, Vector3 up, Vector3 normal,
-        List<Vector3> vertices, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
-    {
-        var first = vertices.Count;
-        vertices.AddRange([centre - right + up, centre + right + up, centre + right - up, centre - right - up]);
-        normals.AddRange([normal, normal, normal, normal]);
-        uvs.AddRange([new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0)]);
-        indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+        var b = new MeshBuilder();
+        b.Grid(new Vector3(-width / 2, -height / 2, 0), new Vector3(width, 0, 0), new Vector3(0, height, 0), 1, 1);
+        return b.Build("card");
     }
 }

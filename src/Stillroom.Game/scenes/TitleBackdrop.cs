@@ -1,0 +1,47 @@
+using System.Numerics;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Mathematics;
+using Stillroom.Engine.Rendering;
+using Stillroom.Game.Content;
+using Stillroom.Game.Props;
+using Stillroom.Game.Render;
+
+namespace Stillroom.Game.Scenes;
+
+/// <summary>
+/// What stands behind the title: the view from the bedroom window into the storm, the neighbour's house with its
+/// lit windows under the clouds, rain falling, through the same low-precision look as the room.
+/// </summary>
+public static class TitleBackdrop
+{
+    /// <summary>Where the title's camera stands: back across the garden, low, so the house sits under a wide sky.</summary>
+    public static readonly Vector3 CameraPosition = new(-8f, 1.2f, -9f);
+
+    public static void Build(World world, SceneObject parent, GameContext context)
+    {
+        var meshes = OutdoorMeshes.For(context.Settings.Outdoors.SegmentLength, context.Settings.Outdoors.SkyRadius);
+        var glow = Materials.Glow(Color.White);
+
+        var camera = world.CreateObject("Title Camera", parent);
+        camera.Position = CameraPosition;
+        camera.Rotation = RotationMath.FromEuler(-12f, 66f, 0f);
+        camera.Add(new Camera { FieldOfView = 60f, IsMain = true, NearClip = 0.1f, FarClip = 500f, ClearColor = new Color(0.02f, 0.02f, 0.03f) });
+        RetroCamera.Attach(camera, context.Settings, context.Options.NoRetro, checkVersion: false);
+
+        // Centred on the camera, as in the room: the look drops polygons past its draw distance.
+        Add(world, parent, "Title Sky", CameraPosition, meshes.Sky, glow);
+        Add(world, parent, "Title Ground", CameraPosition with { Y = -0.15f }, meshes.Ground, glow);
+        Add(world, parent, "Title House", RoomPlan.OtherHouse, meshes.NeighbourHouse, glow);
+        Add(world, parent, "Title Street", new Vector3(Outdoors.StreetStart, 0, Outdoors.StreetZ), meshes.Street[0], glow);
+        var rain = Add(world, parent, "Title Rain", new Vector3(RainFall.WallClearance, 0, Outdoors.StreetZ), meshes.RainSheet, glow);
+        rain.Add(new RainFall());
+    }
+
+    private static SceneObject Add(World world, SceneObject parent, string name, Vector3 at, Mesh mesh, Material material)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Position = at;
+        obj.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+        return obj;
+    }
+}

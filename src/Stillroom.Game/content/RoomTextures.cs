@@ -17,6 +17,7 @@ public sealed class RoomTextures
     {
         Wallpaper = Make("wallpaper", WallpaperTexel);
         Wood = Make("wood", WoodTexel);
+        UprightWood = Make("upright wood", (x, y) => WoodTexel(y, x));
         Fabric = Make("fabric", FabricTexel);
         Carpet = Make("carpet", CarpetTexel);
         Plaster = Make("plaster", PlasterTexel);
@@ -31,6 +32,9 @@ public sealed class RoomTextures
 
     /// <summary>Planks of grained wood, the grain running along u.</summary>
     public Texture Wood { get; }
+
+    /// <summary>The same wood with its grain running along v (a door's stiles and panels).</summary>
+    public Texture UprightWood { get; }
 
     /// <summary>A coarse weave (the chair, the curtains).</summary>
     public Texture Fabric { get; }

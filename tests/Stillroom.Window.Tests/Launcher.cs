@@ -66,7 +66,16 @@ public static class Launcher
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(process);
+        try
+        {
+            whileRunning?.Invoke(process);
+        }
+        catch (TimeoutException e) when (process.HasExited)
+        {
+            // The game ended early (its window never came): what it said is the reason.
+            throw new TimeoutException($"{e.Message} It said: {errors.Result.Trim()} {output.Result.Trim()}", e);
+        }
+
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);

@@ -45,5 +45,44 @@ public class TextGridTests
         Assert.True(any);
     }
 
+    [Theory]
+    [InlineData(10, 1f, 3)] // no wish: the largest step that fits
+    [InlineData(20, 1f, 3)] // a wish met
+    [InlineData(40, 1f, 4)] // a larger wish than best fit would take: honoured while it fits
+    [InlineData(80, 1f, 8)] // a large wish that still fits
+    [InlineData(100, 1f, 8)] // a wish too large for the row: the largest step that does fit, never a spill
+    [InlineData(10, 0.25f, 1)] // a coarse grid: one target pixel per font pixel, the smallest readable
+    public void A_minimum_on_the_grid_is_kept_while_the_row_fits_and_given_up_only_for_one_that_does(int minSize, float grid, int texels)
+    {
+        var layout = new LaidOutText();
+        var settings = new TextSettings(30, 1f, TextAnchor.MiddleCenter, WordWrap: true, BestFit: true, BestFitMinSize: minSize, BestFitMaxSize: minSize > 30 ? minSize : 30, PixelGrid: grid);
+        Assert.True(TextLayout.TryLayout("Start Survey?", 364, 168, settings, layout));
+        Assert.Equal(texels, (int)MathF.Round(layout.PixelSize / PixelFont.CellHeight * grid));
+    }
+
     private static void Whole(float v) => Assert.True(MathF.Abs(v - MathF.Round(v)) < 1e-3f, $"{v} is not whole");
+}
+
+/// <summary>Text in the room that wraps: the HUD's long closing lines.</summary>
+public class TextMeshWrapTests
+{
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(TextAnchor.MiddleLeft, 0f)]
+    [InlineData(TextAnchor.LowerRight, 1f)]
+    public void Wrapped_lines_stay_within_the_width_and_keep_the_anchor_where_it_was(TextAnchor anchor, float share)
+    {
+        var mesh = new TextMesh { Text = "I have tried for so long to open your eyes to this. And now, at last, I have done it.", Anchor = anchor, WrapWidth = 200 };
+        var layout = mesh.GetLayout();
+        Assert.True(layout.Lines.Count >= 3);
+        foreach (var line in layout.Lines)
+        {
+            Assert.True(line.Width <= 200 + 1e-3f);
+            // Each line sits at the anchor's share of its own width to the left of the anchor point.
+            Assert.Equal(-share * line.Width, line.Origin.X, 0.51f);
+        }
+
+        mesh.WrapWidth = 0;
+        Assert.Single(mesh.GetLayout().Lines);
+    }
 }

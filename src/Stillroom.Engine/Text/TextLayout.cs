@@ -213,7 +213,18 @@ public static class TextLayout
             }
         }
 
-        var fits = LayoutAt(text, font, Reported(least * step), scale, width, height, settings, result, wholeWords: false, least * step * scale);
+        // The minimum is a wish (the player's text size): a row that cannot hold it in whole words takes the largest
+        // smaller step that can, rather than spill out of its rectangle.
+        for (var n = least - 1; n >= 1; n--)
+        {
+            if (LayoutAt(text, font, Reported(n * step), scale, width, height, settings, result, wholeWords: true, n * step * scale))
+            {
+                result.Fits = true;
+                return true;
+            }
+        }
+
+        var fits = LayoutAt(text, font, Reported(step), scale, width, height, settings, result, wholeWords: false, step * scale);
         result.Fits = fits;
         return fits;
 

@@ -59,11 +59,14 @@ public sealed partial class Sounds
     {
         var from = (int)(start * rate);
         var count = Math.Min((int)((length + 1.5f) * rate), s.Length - from);
+        var low = new Oscillator(hz, rate);
+        var beat = new Oscillator(hz * 1.004, rate);
+        var octave = new Oscillator(2 * hz, rate);
         for (var i = 0; i < count; i++)
         {
             var t = i / (float)rate;
             var env = MathF.Min(1f, t / 1.4f) * MathF.Min(1f, MathF.Max(0f, (length + 1.5f - t) / 1.5f));
-            var v = Synth.Sine(hz * t) + (0.6f * Synth.Sine(hz * 1.004f * t)) + (0.2f * Synth.Sine(2f * hz * t));
+            var v = low.Next() + (0.6f * beat.Next()) + (0.2f * octave.Next());
             s[from + i] += v * env * level;
         }
     }
@@ -74,7 +77,7 @@ public sealed partial class Sounds
         const int partials = 6;
         var from = (int)(start * rate);
         var count = Math.Min((int)((length + 0.6f) * rate), s.Length - from);
-        Span<float> freq = stackalloc float[partials];
+        Span<Oscillator> voice = stackalloc Oscillator[partials];
         Span<float> env = stackalloc float[partials];
         Span<float> decay = stackalloc float[partials];
         var used = 0;
@@ -83,7 +86,7 @@ public sealed partial class Sounds
             var f = hz * k * (1f + (0.0004f * k * k));
             if (f > rate * 0.45f)
                 break;
-            freq[used] = f;
+            voice[used] = new Oscillator(f, rate);
             env[used] = 1f / MathF.Pow(k, 1.4f);
             decay[used] = MathF.Exp(-(0.6f + (0.55f * k)) / rate);
             used++;
@@ -95,7 +98,7 @@ public sealed partial class Sounds
             var v = 0f;
             for (var k = 0; k < used; k++)
             {
-                v += Synth.Sine(freq[k] * t) * env[k];
+                v += voice[k].Next() * env[k];
                 env[k] *= decay[k];
             }
 

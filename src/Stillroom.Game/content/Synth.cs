@@ -75,6 +75,37 @@ internal static class Synth
     }
 }
 
+/// <summary>
+/// A sine at a fixed frequency by turning a unit vector a fixed angle each sample: four multiplies, no table, no
+/// wrap. Kept in double, so it stays on the circle for far longer than any clip.
+/// </summary>
+internal struct Oscillator
+{
+    private readonly double turnSin;
+    private readonly double turnCos;
+    private double sin;
+    private double cos;
+
+    public Oscillator(double hz, int rate)
+    {
+        var w = 2 * Math.PI * hz / rate;
+        turnSin = Math.Sin(w);
+        turnCos = Math.Cos(w);
+        sin = 0;
+        cos = 1;
+    }
+
+    /// <summary>This sample's value, then a step on.</summary>
+    public float Next()
+    {
+        var value = sin;
+        var nextSin = (sin * turnCos) + (cos * turnSin);
+        cos = (cos * turnCos) - (sin * turnSin);
+        sin = nextSin;
+        return (float)value;
+    }
+}
+
 /// <summary>Cheap repeatable white noise (xorshift), so the same sounds come out on every run.</summary>
 internal struct Noise(uint seed)
 {

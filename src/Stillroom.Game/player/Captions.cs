@@ -77,6 +77,9 @@ public sealed class CaptionLine : Component
         var text = holder.Add(new TextMesh
         {
             Color = new Color(0.95f, 0.93f, 0.85f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
+            // Readable like the HUD's other lines: whole pixels, a shadow, and the backing box when asked for.
+            SnapToPixels = true, Shadow = new Color(0f, 0f, 0f, 0.85f),
+            Backing = settings.HudBacking ? new Color(0f, 0f, 0f, 0.62f) : null,
         });
         return hud.Owner.Add(new CaptionLine
         {

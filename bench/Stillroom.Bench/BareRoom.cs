@@ -14,7 +14,7 @@ namespace Stillroom.Bench;
 internal static unsafe class BareRoom
 {
     private sealed record Draw(string Shader, bool Blended, bool Unsnapped, Matrix4x4 Model, Matrix4x4 Normal, Vector4 Color,
-        int MainTexture, PassMaterial Material, uint Vao, int Count);
+        int MainTexture, PassMaterial Material, uint Vao, int Count, bool Indexed);
 
     private sealed record PassMaterial(List<(string Name, float Value)> Floats, List<(string Name, Vector4 Value)> Vectors, List<(string Name, int Texture)> Textures);
 
@@ -155,7 +155,10 @@ internal static unsafe class BareRoom
                 SetTexture(Loc(program, "texture0"), 0, d.MainTexture >= 0 ? textures[d.MainTexture] : white);
                 SetMaterial(program, d.Material, textures, Loc);
                 Rlgl.EnableVertexArray(d.Vao);
-                Rlgl.DrawVertexArray(0, d.Count);
+                if (d.Indexed)
+                    Rlgl.DrawVertexArrayElements(0, d.Count, null);
+                else
+                    Rlgl.DrawVertexArray(0, d.Count);
                 Rlgl.DisableVertexArray();
             }
 
@@ -235,12 +238,14 @@ internal static unsafe class BareRoom
         var color = ReadVector4(r);
         var main = r.ReadInt32();
         var material = ReadMaterial(r);
+        var indexed = r.ReadBoolean();
         var count = r.ReadInt32();
-        var positions = new Vector3[count];
-        var uvs = new Vector2[count];
-        var normals = new Vector3[count];
-        var colors = new Vector4[count];
-        for (var i = 0; i < count; i++)
+        var stored = r.ReadInt32();
+        var positions = new Vector3[stored];
+        var uvs = new Vector2[stored];
+        var normals = new Vector3[stored];
+        var colors = new Vector4[stored];
+        for (var i = 0; i < stored; i++)
         {
             positions[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             uvs[i] = new Vector2(r.ReadSingle(), r.ReadSingle());
@@ -248,18 +253,27 @@ internal static unsafe class BareRoom
             colors[i] = ReadVector4(r);
         }
 
+        var shorts = new ushort[indexed ? count : 0];
+        for (var i = 0; i < shorts.Length; i++)
+            shorts[i] = r.ReadUInt16();
         var vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         fixed (Vector3* p = positions)
-            Attribute(0, p, count * sizeof(Vector3), 3);
+            Attribute(0, p, stored * sizeof(Vector3), 3);
         fixed (Vector2* p = uvs)
-            Attribute(1, p, count * sizeof(Vector2), 2);
+            Attribute(1, p, stored * sizeof(Vector2), 2);
         fixed (Vector3* p = normals)
-            Attribute(2, p, count * sizeof(Vector3), 3);
+            Attribute(2, p, stored * sizeof(Vector3), 3);
         fixed (Vector4* p = colors)
-            Attribute(3, p, count * sizeof(Vector4), 4);
+            Attribute(3, p, stored * sizeof(Vector4), 4);
+        if (indexed)
+        {
+            fixed (ushort* p = shorts)
+                Rlgl.LoadVertexBufferElement(p, Math.Max(count * sizeof(ushort), 1), false);
+        }
+
         Rlgl.DisableVertexArray();
-        return new Draw(shader, blended, unsnapped, model, normal, color, main, material, vao, count);
+        return new Draw(shader, blended, unsnapped, model, normal, color, main, material, vao, count, indexed);
     }
 
     private static uint Quad()

@@ -69,33 +69,30 @@ public static class Program
             var export720 = Export(1280, 720);
             var export1080 = Export(1920, 1080);
 
-            // Frame figures: the room on each path and the bare loop, interleaved round by round.
-            var raster720 = new List<Dictionary<string, double>>();
-            var full720 = new List<Dictionary<string, double>>();
+            // Frame figures: the room on both paths in turns within each run, and the bare loop, round by round.
+            var room720 = new List<Dictionary<string, double>>();
             var bare720 = new List<Dictionary<string, double>>();
-            var raster1080 = new List<Dictionary<string, double>>();
-            var full1080 = new List<Dictionary<string, double>>();
+            var room1080 = new List<Dictionary<string, double>>();
             for (var round = 0; round < rounds; round++)
             {
-                raster720.Add(Room(1280, 720, ads: true));
-                full720.Add(Room(1280, 720, ads: true, "retro.drawAtRaster=false"));
+                room720.Add(Room(1280, 720, ads: true));
                 bare720.Add(Child("bare", export720, "1280", "720", $"{Warmup}", $"{Frames}"));
-                raster1080.Add(Room(1920, 1080, ads: true));
-                full1080.Add(Room(1920, 1080, ads: true, "retro.drawAtRaster=false"));
-                Console.WriteLine($"  round {round + 1}: room {raster720[^1]["p50"]:0.00} ms, full-size {full720[^1]["p50"]:0.00} ms, bare {bare720[^1]["p50"]:0.00} ms (720p p50)");
+                room1080.Add(Room(1920, 1080, ads: true));
+                Console.WriteLine($"  round {round + 1}: room {room720[^1]["p50"]:0.00} ms, full-size {room720[^1]["full_p50"]:0.00} ms, bare {bare720[^1]["p50"]:0.00} ms (720p p50); 1080p room {room1080[^1]["p50"]:0.00} ms, full-size {room1080[^1]["full_p50"]:0.00} ms");
             }
 
-            var frameRatio = Median(raster720.Zip(bare720, (g, b) => g["p50"] / b["p50"]));
-            var frameRatio99 = Median(raster720.Zip(bare720, (g, b) => g["p99"] / b["p99"]));
-            Add("frame_ratio", frameRatio, "<= 1.00", $"p50 {Median(raster720, "p50"):0.00} ms vs bare {Median(bare720, "p50"):0.00} ms; p99 ratio {frameRatio99:0.00}");
-            var gain = Median(full720.Zip(raster720, (f, r) => f["p50"] / r["p50"]));
-            var gain99 = Median(full720.Zip(raster720, (f, r) => f["p99"] / r["p99"]));
-            Add("raster_gain", gain, ">= 2.0", $"1280x720: full-size p50 {Median(full720, "p50"):0.00} ms vs raster {Median(raster720, "p50"):0.00} ms; p99 ratio {gain99:0.00}");
-            var gain1080 = Median(full1080.Zip(raster1080, (f, r) => f["p50"] / r["p50"]));
-            Add("raster_gain_1080", gain1080, "(reported)", $"1920x1080: full-size p50 {Median(full1080, "p50"):0.00} ms vs raster {Median(raster1080, "p50"):0.00} ms");
-            Add("logic_share", Median(raster720, "logic_share"), "< 0.02", "game logic's part of the room's frame (720p, look on)");
-            var hitch = Median(raster720.Select(r => r["open_max"] / r["p50"]));
-            Add("hitch_ratio", hitch, "<= 3", $"longest frame while the room opens {Median(raster720, "open_max"):0.0} ms vs median room frame");
+            var frameRatio = Median(room720.Zip(bare720, (g, b) => g["p50"] / b["p50"]));
+            var frameRatio99 = Median(room720.Zip(bare720, (g, b) => g["p99"] / b["p99"]));
+            Add("frame_ratio", frameRatio, "<= 1.00", $"p50 {Median(room720, "p50"):0.00} ms vs bare {Median(bare720, "p50"):0.00} ms; p99 ratio {frameRatio99:0.00}");
+            var gain = Median(room720.Select(r => r["full_p50"] / r["p50"]));
+            var gain99 = Median(room720.Select(r => r["full_p99"] / r["p99"]));
+            Add("raster_gain", gain, ">= 2.0", $"1280x720: full-size p50 {Median(room720, "full_p50"):0.00} ms vs raster {Median(room720, "p50"):0.00} ms; p99 ratio {gain99:0.00}");
+            var gain1080 = Median(room1080.Select(r => r["full_p50"] / r["p50"]));
+            var gain1080p99 = Median(room1080.Select(r => r["full_p99"] / r["p99"]));
+            Add("raster_gain_1080", gain1080, "(reported)", $"1920x1080: full-size p50 {Median(room1080, "full_p50"):0.00} ms vs raster {Median(room1080, "p50"):0.00} ms; p99 ratio {gain1080p99:0.00}");
+            Add("logic_share", Median(room720, "logic_share"), "< 0.02", "game logic's part of the room's frame (720p, look on)");
+            var hitch = Median(room720.Select(r => r["open_max"] / r["p50"]));
+            Add("hitch_ratio", hitch, "<= 3", $"longest frame while the room opens {Median(room720, "open_max"):0.0} ms vs median room frame");
 
             Allocation();
             Playthrough();
@@ -293,11 +290,16 @@ internal static class Repository
 {
     public static string Root { get; } = Find();
 
-    private static string Find()
+    // From the build folder up, else from the working folder up.
+    private static string Find() =>
+        Up(AppContext.BaseDirectory) ?? Up(Directory.GetCurrentDirectory()) ??
+        throw new InvalidOperationException("Run the bench from inside the repository.");
+
+    private static string? Up(string start)
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        var folder = new DirectoryInfo(start);
         while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Stillroom.sln")))
             folder = folder.Parent;
-        return folder?.FullName ?? throw new InvalidOperationException("Run the bench from inside the repository.");
+        return folder?.FullName;
     }
 }

@@ -100,13 +100,17 @@ internal static class RoomExport
         w.Write(TextureIndex(material.MainTexture, textures));
         WriteMaterial(w, material, textures);
 
-        // Expanded as the backend uploads it: no index buffer.
+        // As the backend uploads it: the mesh's own vertices and 16-bit indices when they fit, else expanded.
         var indices = mesh.Indices;
         var count = indices.Length > 0 ? indices.Length - (indices.Length % 3) : mesh.Vertices.Length - (mesh.Vertices.Length % 3);
+        var indexed = indices.Length > 0 && mesh.Vertices.Length is > 0 and <= ushort.MaxValue + 1;
+        var stored = indexed ? mesh.Vertices.Length : count;
+        w.Write(indexed);
         w.Write(count);
-        for (var i = 0; i < count; i++)
+        w.Write(stored);
+        for (var i = 0; i < stored; i++)
         {
-            var v = indices.Length > 0 ? indices[i] : i;
+            var v = indexed || indices.Length == 0 ? i : indices[i];
             if ((uint)v >= (uint)mesh.Vertices.Length)
                 v = 0;
             WriteVector3(w, mesh.Vertices.Length > 0 ? mesh.Vertices[v] : Vector3.Zero);
@@ -115,6 +119,12 @@ internal static class RoomExport
             w.Write(uv.Y);
             WriteVector3(w, v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY);
             WriteColor(w, v < mesh.Colors.Length ? mesh.Colors[v] : Color.White);
+        }
+
+        if (indexed)
+        {
+            for (var i = 0; i < count; i++)
+                w.Write((uint)indices[i] < (uint)mesh.Vertices.Length ? (ushort)indices[i] : (ushort)0);
         }
     }
 

@@ -3,6 +3,7 @@ using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
 using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Render;
 using Stillroom.Game.Survey;
 using Stillroom.Raylib;
 
@@ -22,16 +23,20 @@ internal static class RoomRun
         return SettingsLoader.Load<GameSettings>([shipped], list, e => Console.Error.WriteLine(e));
     }
 
-    /// <summary>Frame times in the room, uncapped, after a warm-up; and the longest frame while the room opened.</summary>
+    /// <summary>
+    /// Frame times in the room, uncapped, after a warm-up, on the raster path and on the full-size path in turns of
+    /// <see cref="Turn"/> frames (so both see the same load on a busy machine); and the longest frame while the room
+    /// opened. The frames right after a switch are left out: the camera's image is made anew at its new size.
+    /// </summary>
     public static Dictionary<string, double> Frames(int width, int height, int warmup, int frames, bool ads, IEnumerable<string> overrides)
     {
         var settings = Settings(overrides.Append("retro.limitFramerate=0"));
         settings.Window.Width = width;
         settings.Window.Height = height;
-        var record = new FrameRecord(frames);
+        var raster = new FrameRecord(frames);
+        var full = new FrameRecord(frames);
         var openFrames = new List<double>();
         var roomFrame = -1L;
-        var quitAt = -1L;
         Host(settings, ads, fixedDt: null, world =>
         {
             var stats = world.Stats;
@@ -45,19 +50,35 @@ internal static class RoomRun
                 openFrames.Add(stats.LastFrameMilliseconds);
             if (since == 1)
                 world.FindFirst<SurveyPanel>()?.englishtext();
-            if (since > warmup && record.Count < frames)
+            if (since <= warmup)
+                return;
+            var look = world.FindFirst<Vintora>();
+            var turn = (since - warmup - 1) / Turn;
+            var inTurn = (since - warmup - 1) % Turn;
+            // The frame just finished was drawn on the path set before it.
+            var record = look is { drawAtRaster: true } ? raster : full;
+            if (inTurn >= SettleFrames && record.Count < frames)
                 record.Add(stats.LastFrameMilliseconds, LastLogicMs(world), stats.AllocatedBytesLastFrame);
-            if (record.Count >= frames && quitAt < 0)
-            {
-                quitAt = stats.Frames;
+            if (look is not null)
+                look.drawAtRaster = turn % 2 == 0;
+            if (raster.Count >= frames && full.Count >= frames)
                 world.App.Quit();
-            }
         });
 
-        var result = record.Report();
+        var result = new Dictionary<string, double>();
+        foreach (var (key, value) in raster.Report())
+            result[key] = value;
+        foreach (var (key, value) in full.Report())
+            result["full_" + key] = value;
         result["open_max"] = openFrames.Count > 0 ? openFrames.Max() : double.NaN;
         return result;
     }
+
+    /// <summary>Frames on one path before switching to the other.</summary>
+    private const int Turn = 60;
+
+    /// <summary>Frames after a switch that are not timed.</summary>
+    private const int SettleFrames = 6;
 
     // The host's stats keep the logic time per frame only inside its window; this reads the latest.
     private static double LastLogicMs(World world) => world.Stats.LastLogicMilliseconds;

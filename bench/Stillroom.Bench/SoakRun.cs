@@ -39,7 +39,7 @@ internal static class SoakRun
         new GameHost(world, backend, new HostOptions
         {
             FixedDeltaTime = FrameTime,
-            QuitAfter = (minutes * 60) + 1,
+            QuitAfter = (minutes * 60) + 120,
             BeforeFrame = w =>
             {
                 if (!picked && w.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex && w.FindFirst<SurveyPanel>() is { } panel)

@@ -18,6 +18,9 @@ internal sealed class DesktopInput
     // How long a press may wait for the window's focus to catch up (it lags the X server's events by a poll).
     private const double UndecidedSeconds = 0.25;
 
+    private const int WheelAway = 4;
+    private const int WheelToward = 5;
+
     private static readonly (EngineButton Engine, RlMouse Raylib, int X11)[] Buttons =
         [(EngineButton.Left, RlMouse.Left, 1), (EngineButton.Right, RlMouse.Right, 3), (EngineButton.Middle, RlMouse.Middle, 2)];
 
@@ -31,6 +34,7 @@ internal sealed class DesktopInput
     private readonly ButtonGate gate = new(UndecidedSeconds);
     private readonly bool[] wentDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] isDown = new bool[Enum.GetValues<Key>().Length];
+    private int scroll;
 
     public DesktopInput(X11Display? display, Log log)
     {
@@ -51,6 +55,12 @@ internal sealed class DesktopInput
         if (raw is null)
             log.Info($"Input: mouse buttons are read once a frame ({whyNot}); a click shorter than a frame may be missed.");
     }
+
+    /// <summary>
+    /// Wheel notches of this frame, away from the player positive; null where raylib's own reading must do (it
+    /// keeps only the last notch of each event poll).
+    /// </summary>
+    public float? Scroll => raw is null ? null : scroll;
 
     /// <summary>The key went down in this frame (by the real keyboard).</summary>
     public bool WentDown(Key key) => wentDown[(int)key];
@@ -107,11 +117,21 @@ internal sealed class DesktopInput
     {
         var count = raw!.Read(arrived);
         var routed = 0;
+        scroll = 0;
         for (var i = 0; i < count; i++)
         {
-            var index = ButtonIndex(arrived[i].Button);
+            var (button, down) = arrived[i];
+            // The wheel is buttons 4 (away from the player) and 5, a press a notch; touchpads send the same.
+            if (button is WheelAway or WheelToward)
+            {
+                if (down && focused && pointerInside)
+                    scroll += button == WheelAway ? 1 : -1;
+                continue;
+            }
+
+            var index = ButtonIndex(button);
             if (index >= 0)
-                events[routed++] = (index, arrived[i].Down);
+                events[routed++] = (index, down);
         }
 
         if (gate.Route(events.AsSpan(0, routed), focused, pointerInside, RaylibApi.GetTime(), buttons))

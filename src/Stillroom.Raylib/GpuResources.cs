@@ -33,21 +33,29 @@ internal sealed class GpuResources : IDisposable
     }
 }
 
-/// <summary>A mesh on the GPU: a vertex array with position, uv, normal and colour buffers, drawn unindexed.</summary>
+/// <summary>
+/// A mesh on the GPU: a vertex array with position, uv, normal and colour buffers, drawn through 16-bit indices when
+/// its vertices fit them (each shared vertex is then shaded once), else unindexed.
+/// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
+    private const int MaxIndexedVertices = ushort.MaxValue + 1;
+
     private readonly uint vao;
-    private readonly uint[] buffers = new uint[4];
+    private readonly uint[] buffers = new uint[5];
+    private readonly bool indexed;
     private bool disposed;
 
-    private GpuMesh(uint vao, int vertexCount, Vector3 boundsMin, Vector3 boundsMax)
+    private GpuMesh(uint vao, int vertexCount, bool indexed, Vector3 boundsMin, Vector3 boundsMax)
     {
         this.vao = vao;
+        this.indexed = indexed;
         VertexCount = vertexCount;
         BoundsMin = boundsMin;
         BoundsMax = boundsMax;
     }
 
+    /// <summary>Vertices drawn: three per triangle.</summary>
     public int VertexCount { get; }
 
     /// <summary>Corners of the box around the mesh's vertices, in its own space (for culling).</summary>
@@ -55,18 +63,20 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public Vector3 BoundsMax { get; }
 
-    /// <summary>Uploads a mesh. Triangles are expanded (no index buffer): raylib's indexed draw is limited to 16-bit indices.</summary>
+    /// <summary>Uploads a mesh: indexed when it has indices and at most 65536 vertices (raylib draws 16-bit indices).</summary>
     public static GpuMesh Upload(EngineMesh mesh)
     {
         var indices = mesh.Indices;
         var count = indices.Length > 0 ? indices.Length - (indices.Length % 3) : mesh.Vertices.Length - (mesh.Vertices.Length % 3);
-        var positions = new Vector3[count];
-        var uvs = new Vector2[count];
-        var normals = new Vector3[count];
-        var colors = new Vector4[count];
-        for (var i = 0; i < count; i++)
+        var indexed = indices.Length > 0 && mesh.Vertices.Length is > 0 and <= MaxIndexedVertices;
+        var stored = indexed ? mesh.Vertices.Length : count;
+        var positions = new Vector3[stored];
+        var uvs = new Vector2[stored];
+        var normals = new Vector3[stored];
+        var colors = new Vector4[stored];
+        for (var i = 0; i < stored; i++)
         {
-            var v = indices.Length > 0 ? indices[i] : i;
+            var v = indexed || indices.Length == 0 ? i : indices[i];
             if ((uint)v >= (uint)mesh.Vertices.Length)
                 v = 0;
             positions[i] = mesh.Vertices.Length > 0 ? mesh.Vertices[v] : Vector3.Zero;
@@ -75,8 +85,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             colors[i] = v < mesh.Colors.Length ? mesh.Colors[v].ToVector4() : Vector4.One;
         }
 
-        var min = count > 0 ? new Vector3(float.MaxValue) : Vector3.Zero;
-        var max = count > 0 ? new Vector3(float.MinValue) : Vector3.Zero;
+        var min = stored > 0 ? new Vector3(float.MaxValue) : Vector3.Zero;
+        var max = stored > 0 ? new Vector3(float.MinValue) : Vector3.Zero;
         foreach (var p in positions)
         {
             min = Vector3.Min(min, p);
@@ -84,16 +94,25 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         var vao = Rlgl.LoadVertexArray();
-        var gpu = new GpuMesh(vao, count, min, max);
+        var gpu = new GpuMesh(vao, count, indexed, min, max);
         Rlgl.EnableVertexArray(vao);
         fixed (Vector3* p = positions)
-            gpu.buffers[0] = Attribute(0, p, count * sizeof(Vector3), 3);
+            gpu.buffers[0] = Attribute(0, p, stored * sizeof(Vector3), 3);
         fixed (Vector2* p = uvs)
-            gpu.buffers[1] = Attribute(1, p, count * sizeof(Vector2), 2);
+            gpu.buffers[1] = Attribute(1, p, stored * sizeof(Vector2), 2);
         fixed (Vector3* p = normals)
-            gpu.buffers[2] = Attribute(2, p, count * sizeof(Vector3), 3);
+            gpu.buffers[2] = Attribute(2, p, stored * sizeof(Vector3), 3);
         fixed (Vector4* p = colors)
-            gpu.buffers[3] = Attribute(3, p, count * sizeof(Vector4), 4);
+            gpu.buffers[3] = Attribute(3, p, stored * sizeof(Vector4), 4);
+        if (indexed)
+        {
+            var shorts = new ushort[count];
+            for (var i = 0; i < count; i++)
+                shorts[i] = (uint)indices[i] < (uint)mesh.Vertices.Length ? (ushort)indices[i] : (ushort)0;
+            fixed (ushort* p = shorts)
+                gpu.buffers[4] = Rlgl.LoadVertexBufferElement(p, Math.Max(count * sizeof(ushort), 1), false);
+        }
+
         Rlgl.DisableVertexArray();
         return gpu;
     }
@@ -112,7 +131,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (VertexCount == 0 || disposed)
             return;
         Rlgl.EnableVertexArray(vao);
-        Rlgl.DrawVertexArray(0, VertexCount);
+        if (indexed)
+            Rlgl.DrawVertexArrayElements(0, VertexCount, null);
+        else
+            Rlgl.DrawVertexArray(0, VertexCount);
         Rlgl.DisableVertexArray();
     }
 

@@ -160,7 +160,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         input.BeginFrame();
         var focused = RaylibApi.IsWindowFocused();
         keysAndButtons.Read(input, focused, pointerInside: cursorDisabled || RaylibApi.IsCursorOnScreen());
-        input.ScrollDelta = RaylibApi.GetMouseWheelMove();
+        var raylibScroll = RaylibApi.GetMouseWheelMove();
+        input.ScrollDelta = keysAndButtons.Scroll ?? raylibScroll;
         GamepadInput.Read(input);
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on

@@ -156,6 +156,7 @@ public class PauseMenuTests
     [InlineData("Escape", "Escape")]
     [InlineData("P", "P")]
     [InlineData("F10", "F10")]
+    [InlineData("Pause", "Pause")]
     [InlineData("Pad:Start", "Pad:Start")]
     [InlineData("Escape", "Pad:B")]
     [InlineData("Pad:Start", "Enter")] // Resume is the first row
@@ -258,13 +259,13 @@ public class PauseMenuTests
         Assert.Equal(GameActions.Pause, options.Capturing);
         Press.Do(f.Test, "F9");
         Assert.Null(options.Capturing);
-        Assert.Equal("F9 / P / F10 / Pad Start", f.World.Actions.Caption(GameActions.Pause));
+        Assert.Equal("F9 / P / F10 / Pause / Pad Start", f.World.Actions.Caption(GameActions.Pause));
 
         Press.Do(f.Test, "Pad:B"); // back to the pause menu: the options are saved into the settings
         Assert.False(options.IsOpen);
         Assert.True(menu.List.IsOpen);
         Assert.Equal(1, menu.List.Selected);
-        Assert.Equal("Key:F9, Key:P, Key:F10, Pad:Start", settings.Input.Bindings[GameActions.Pause]);
+        Assert.Equal("Key:F9, Key:P, Key:F10, Key:Pause, Pad:Start", settings.Input.Bindings[GameActions.Pause]);
 
         Press.Do(f.Test, "Escape"); // Escape is still the menu's back
         Assert.False(menu.IsPaused);
@@ -272,5 +273,26 @@ public class PauseMenuTests
         Assert.False(menu.IsPaused);
         Press.Do(f.Test, "F9");
         Assert.True(menu.IsPaused);
+    }
+}
+
+public class MenuAllocationTests
+{
+    [Fact]
+    public void An_open_pause_menu_and_options_screen_allocate_nothing_from_frame_to_frame()
+    {
+        var settings = new GameSettings();
+        var f = new SurveyFixture(0.05f, props: true, startNow: false);
+        var menu = PauseMenu.Build(f.World, new GameContext(settings, new LaunchOptions()));
+        f.Test.Step(2);
+        Press.Do(f.Test, "Escape");
+        f.Test.Step(10);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => f.Test.Step(50)));
+
+        Press.Do(f.Test, "Down");
+        Press.Do(f.Test, "Enter");
+        Assert.True(menu.OptionsScreen.IsOpen);
+        f.Test.Step(10);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => f.Test.Step(50)));
     }
 }

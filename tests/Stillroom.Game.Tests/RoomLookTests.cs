@@ -127,6 +127,32 @@ public class RoomLookTests
         test.World.FindAll<MeshRenderer>().Select(r => r.SharedMaterial?.MainTexture).OfType<Texture>().ToHashSet();
 
     [Fact]
+    public void The_title_stands_over_the_storm_through_the_look_and_sends_no_second_version_check()
+    {
+        var test = new TestWorld(0.02f);
+        var settings = OfflineSettings.Create();
+        settings.Retro.VersionHost = "version.stillroom.example";
+        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
+        test.World.Scenes.LoadNow(StillroomGame.LoaderSceneIndex);
+        test.Step(3);
+
+        var camera = test.World.Graphics.MainCamera!;
+        var top = camera.Owner;
+        while (top.Parent is not null)
+            top = top.Parent;
+        Assert.Equal("Title", top.Name);
+        var look = camera.Owner.Get<Stillroom.Game.Render.Vintora>()!;
+        Assert.False(look.checkVersion);
+        Assert.False(look.CheckingForUpdates);
+        var meshes = MeshesOf(test);
+        var outdoors = OutdoorMeshes.For(settings.Outdoors.SegmentLength, settings.Outdoors.SkyRadius);
+        Assert.Contains(outdoors.Sky, meshes);
+        Assert.Contains(outdoors.NeighbourHouse, meshes);
+        Assert.Contains(outdoors.RainSheet, meshes);
+        Assert.DoesNotContain(test.Log.Entries, e => e.Message.StartsWith("Version check", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_room_and_its_outdoors_stay_within_a_triangle_budget_for_a_software_renderer()
     {
         var test = Room();

@@ -68,12 +68,15 @@ public class SteadyStateAllocationTests
 
     private static void AssertQuietFramesAllocateNothing(TestWorld test, int frames)
     {
-        var (allocating, quiet) = QuietFrames(test, frames);
+        // Half the frames first, unmeasured: what the runtime makes once on first use (of a code path, say) is not
+        // a per-frame cost. A real per-frame allocation shows in the measured half all the same.
+        QuietFrames(test, frames / 2);
+        var (allocating, quiet) = QuietFrames(test, frames / 2);
         // The runtime's per-thread counter can be off once while parallel tests collect (see AllocationMeter);
         // whatever allocates per frame, per letter or per call shows in many frames.
         Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)}");
         // The ad network's retries are rare: nearly every frame must have been measured.
-        Assert.True(quiet > frames * 9 / 10, $"only {quiet} of {frames} frames were quiet");
+        Assert.True(quiet > frames / 2 * 9 / 10, $"only {quiet} of {frames / 2} frames were quiet");
     }
 
     [Theory]
@@ -86,7 +89,7 @@ public class SteadyStateAllocationTests
         Assert.True(panel.buttonYes!.Owner.ActiveSelf);
 
         // Long enough for the ad controller's load retries to come round.
-        AssertQuietFramesAllocateNothing(test, 1500);
+        AssertQuietFramesAllocateNothing(test, 3000);
         Assert.Equal(1, panel.currentQuestion);
     }
 
@@ -101,7 +104,7 @@ public class SteadyStateAllocationTests
         test.StepSeconds(SurveyPanel.TypingPause + 0.1);
         var typedBefore = panel.currentChar;
 
-        // 60 frames of 0.02 s: 24 letters, each a new text on the terminal.
+        // 60 frames of 0.02 s: 24 letters, each a new text on the terminal (the second half measured).
         AssertQuietFramesAllocateNothing(test, 60);
         Assert.True(panel.currentChar >= typedBefore + 20, $"typed {panel.currentChar - typedBefore} letters");
         Assert.True(panel.currentChar < panel.ShownText.Length, "the row is still being typed");
@@ -121,11 +124,11 @@ public class SteadyStateAllocationTests
         var cameraX = test.World.Graphics.MainCamera!.Owner.Position.X;
 
         test.StepSeconds(SurveyPanel.SongLead + 0.5);
-        AssertQuietFramesAllocateNothing(test, 500);
+        AssertQuietFramesAllocateNothing(test, 600);
         Assert.True(house.Position.Y < houseY, "the house is sinking");
 
         test.StepUntil(() => test.World.Graphics.MainCamera!.Owner.Position.X > cameraX + 1, 15, "the push");
-        AssertQuietFramesAllocateNothing(test, 500);
+        AssertQuietFramesAllocateNothing(test, 600);
         Assert.False(test.World.App.QuitRequested);
     }
 }

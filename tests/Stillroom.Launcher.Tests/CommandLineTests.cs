@@ -10,14 +10,14 @@ public sealed class OddPaths : IDisposable
         Folder = Directory.CreateTempSubdirectory("stillroom-cli-").FullName;
         Fifo = Path.Combine(Folder, "fifo");
         if (!OperatingSystem.IsWindows())
-            System.Diagnostics.Process.Start("mkfifo", [Fifo])!.WaitForExit();
+            System.Diagnostics.Process.Start("mkfifo", [Fifo, Fifo + ".wav"])!.WaitForExit();
     }
 
     public string Folder { get; }
 
     public string Fifo { get; }
 
-    /// <summary>Puts the real paths in for "{folder}", "{fifo}" and "{file}".</summary>
+    /// <summary>Puts the real paths in for "{folder}", "{fifo}" (also "{fifo}.wav") and "{file}".</summary>
     public string[] Fill(string[] args) =>
         [.. args.Select(a => a.Replace("{folder}", Folder).Replace("{fifo}", Fifo).Replace("{file}", Path.Combine(Folder, "out.txt")))];
 
@@ -91,6 +91,12 @@ public class CommandLineTests(OddPaths paths) : IClassFixture<OddPaths>
         { ["--set", "ads.midGameInterstitialAdUnitIds=5"], "is not a list of texts" },
         { ["--set", "window.fullscreen=maybe"], "is not true or false" },
         { ["--lang", "de"], "de" },
+        { ["--lang", ""], "'en'" },
+        { ["--audio-out", "sound.mp3"], "--audio-out must name a .wav file" },
+        { ["--audio-out", ""], "--audio-out" },
+        { ["--audio-out", "{folder}"], "--audio-out must name a .wav file" },
+        { ["--audio-out", "{fifo}.wav"], "is not a regular file" },
+        { ["--stats", "often"], "often" },
         { ["--answer-no-first"], "--answer-no-first only works with --autoplay" },
         { ["--test-scene", "no-such-scene"], "no-such-scene" },
         { ["--headless", "maybe"], "maybe" },

@@ -58,6 +58,13 @@ public partial class InputTests
                     Pause();
                 }
 
+                // Wheel notches faster than frames: raylib alone keeps one per event poll.
+                foreach (var (button, notches) in WheelBursts)
+                {
+                    Xdotool.Run("click", "--repeat", Number(notches), "--delay", "1", button);
+                    Pause();
+                }
+
                 game.Kill(); // the test scene has no quit of its own: the log is complete by now
             });
 
@@ -70,6 +77,9 @@ public partial class InputTests
         Assert.Equal(keys, Frames(lines, "F12 key down").Count);
         Assert.Equal(keys, lines.Count(l => l.Contains("Screenshot saved:")));
         Assert.DoesNotContain(lines, l => l.Contains("a click shorter than a frame may be missed"));
+        var scrolls = lines.Select(l => ScrollOf().Match(l)).Where(m => m.Success).Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(WheelBursts.Where(b => b.Button == "4").Sum(b => b.Notches), scrolls.Where(s => s > 0).Sum());
+        Assert.Equal(-WheelBursts.Where(b => b.Button == "5").Sum(b => b.Notches), scrolls.Where(s => s < 0).Sum());
         _ = run;
         Directory.Delete(home, recursive: true);
     }
@@ -131,6 +141,12 @@ public partial class InputTests
     private static List<long> Frames(string[] lines, string what) =>
         [.. lines.Select(l => FrameOf().Match(l)).Where(m => m.Success && m.Groups[1].Value == what)
             .Select(m => long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))];
+
+    // X buttons 4 and 5: the wheel away from the player and toward.
+    private static readonly (string Button, int Notches)[] WheelBursts = [("4", 4), ("4", 4), ("5", 3)];
+
+    [GeneratedRegex(@"Pressed: scroll (-?[\d.]+) in frame")]
+    private static partial Regex ScrollOf();
 
     [GeneratedRegex(@"Pressed: (.+) in frame (\d+)$")]
     private static partial Regex FrameOf();

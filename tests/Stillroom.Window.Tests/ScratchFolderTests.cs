@@ -4,6 +4,7 @@ using Stillroom.Raylib;
 namespace Stillroom.Window.Tests;
 
 /// <summary>The window's scratch folders: a crashed run's folder goes at the next start; nobody else's ever does.</summary>
+[Collection(WindowRuns.Name)] // its window start must not take the focus from another test's window
 public sealed class ScratchFolderTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("scratch-root-").FullName;
@@ -53,6 +54,26 @@ public sealed class ScratchFolderTests : IDisposable
 
         Assert.False(Directory.Exists(path));
         Assert.True(Directory.Exists(other));
+    }
+
+    [WindowFact]
+    public void TheWindowStartRemovesACrashedRunsFolderAndLeavesNoneOfItsOwn()
+    {
+        Display.Require();
+        var crashed = Path.Combine(root, ScratchFolder.Prefix + "0123456789ab");
+        Directory.CreateDirectory(crashed);
+        File.WriteAllText(Path.Combine(crashed, "core"), "left by the crash");
+        File.WriteAllText(Path.Combine(crashed, ".stillroom-scratch"), EndedProcessId().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var someoneElses = Directory.CreateDirectory(Path.Combine(root, ScratchFolder.Prefix + "not-ours")).FullName;
+
+        var run = Launcher.Run(
+            ["--test-scene", Game.Scenes.TestScene.WindowTest, "--fixed-dt", "0.05", "--quit-after", "0.5", "--log", Path.Combine(root, "log.txt")],
+            TimeSpan.FromSeconds(60),
+            env => env["TMPDIR"] = root);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.False(Directory.Exists(crashed), "the crashed run's folder is still there");
+        Assert.Equal([someoneElses], Directory.GetDirectories(root, ScratchFolder.Prefix + "*"));
     }
 
     private static int EndedProcessId()

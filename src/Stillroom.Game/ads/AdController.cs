@@ -16,19 +16,26 @@ public sealed class AdController : Component
     [ThreadStatic]
     private static AdController? instance;
 
-    private int interstitialRetryAttempt;
-    private int rewardedRetryAttempt;
-    private int rewardedInterstitialRetryAttempt;
-
-    // Each format's handlers are given to an SDK once: a repeated initialisation must not make one failed load
-    // schedule two retries (or write its line twice).
+    // One hook object per format, each given to an SDK once: a repeated initialisation must not make one failed
+    // load schedule two retries (or write its line twice).
+    private readonly FullScreenHooks interstitial;
+    private readonly FullScreenHooks rewarded;
+    private readonly FullScreenHooks rewardedInterstitial;
+    private readonly ViewHooks banner;
+    private readonly ViewHooks mrec;
     private AdSdk? sdk;
-    private AdSdk? interstitialHandlersOn;
-    private AdSdk? rewardedHandlersOn;
-    private AdSdk? rewardedInterstitialHandlersOn;
-    private AdSdk? bannerHandlersOn;
-    private AdSdk? mrecHandlersOn;
     private AdSdk? startupHandlerOn;
+    private AdSdk? appOpenHandlerOn;
+
+    public AdController()
+    {
+        interstitial = new FullScreenHooks(this, "Interstitial", nameof(LoadInterstitial), LoadInterstitial, static s => s.Interstitial, rewardEvents: false);
+        rewarded = new FullScreenHooks(this, "Rewarded ad", nameof(LoadRewardedAd), LoadRewardedAd, static s => s.Rewarded, rewardEvents: true);
+        rewardedInterstitial = new FullScreenHooks(
+            this, "Rewarded interstitial ad", nameof(LoadRewardedInterstitialAd), LoadRewardedInterstitialAd, static s => s.RewardedInterstitial, rewardEvents: true);
+        banner = new ViewHooks(this, "Banner ad", static s => s.Banner);
+        mrec = new ViewHooks(this, "MRec ad", static s => s.MRec);
+    }
 
     public string AppOpenAdUnitId { get; init; } = Defaults.AppOpenAdUnitId;
 
@@ -92,16 +99,13 @@ public sealed class AdController : Component
             return;
         if (startupHandlerOn == sdk)
             sdk.Initialized -= OnSdkInitializedEvent;
-        if (interstitialHandlersOn == sdk)
-            UnhookInterstitial(sdk);
-        if (rewardedHandlersOn == sdk)
-            UnhookRewarded(sdk.Rewarded);
-        if (rewardedInterstitialHandlersOn == sdk)
-            UnhookRewardedInterstitial(sdk.RewardedInterstitial);
-        if (bannerHandlersOn == sdk)
-            UnhookBanner(sdk.Banner);
-        if (mrecHandlersOn == sdk)
-            UnhookMRec(sdk.MRec);
+        if (appOpenHandlerOn == sdk)
+            sdk.AppOpen.Hidden -= OnAppOpenDismissedEvent;
+        interstitial.Unhook();
+        rewarded.Unhook();
+        rewardedInterstitial.Unhook();
+        banner.Unhook();
+        mrec.Unhook();
     }
 
     private void OnSdkInitializedEvent(SdkConfiguration sdkConfiguration)
@@ -136,20 +140,7 @@ public sealed class AdController : Component
 
     public void InitializeRewardedInterstitialAds()
     {
-        var format = Sdk.RewardedInterstitial;
-        if (rewardedInterstitialHandlersOn != Sdk)
-        {
-            rewardedInterstitialHandlersOn = Sdk;
-            format.Loaded += OnRewardedInterstitialAdLoadedEvent;
-            format.LoadFailed += OnRewardedInterstitialAdFailedEvent;
-            format.DisplayFailed += OnRewardedInterstitialAdFailedToDisplayEvent;
-            format.Displayed += OnRewardedInterstitialAdDisplayedEvent;
-            format.Clicked += OnRewardedInterstitialAdClickedEvent;
-            format.Hidden += OnRewardedInterstitialAdDismissedEvent;
-            format.ReceivedReward += OnRewardedInterstitialAdReceivedRewardEvent;
-            format.RevenuePaid += OnRewardedInterstitialAdRevenuePaidEvent;
-        }
-
+        rewardedInterstitial.Hook(Sdk);
         LoadRewardedInterstitialAd();
     }
 
@@ -161,18 +152,9 @@ public sealed class AdController : Component
 
     public void InitializeBannerAds()
     {
-        var format = Sdk.Banner;
-        if (bannerHandlersOn != Sdk)
-        {
-            bannerHandlersOn = Sdk;
-            format.Loaded += OnBannerAdLoadedEvent;
-            format.LoadFailed += OnBannerAdFailedEvent;
-            format.Clicked += OnBannerAdClickedEvent;
-            format.RevenuePaid += OnBannerAdRevenuePaidEvent;
-        }
-
-        format.Create(BannerAdUnitId, AdViewPosition.BottomCenter);
-        format.SetBackgroundColor(BannerAdUnitId, new Color(0, 0, 0, 1));
+        banner.Hook(Sdk);
+        Sdk.Banner.Create(BannerAdUnitId, AdViewPosition.BottomCenter);
+        Sdk.Banner.SetBackgroundColor(BannerAdUnitId, new Color(0, 0, 0, 1));
     }
 
     public void showbanner() => Sdk.Banner.Show(BannerAdUnitId);
@@ -187,245 +169,212 @@ public sealed class AdController : Component
 
     public void showrewared() => Sdk.Rewarded.Show(RewardedAdUnitId);
 
-    // ---- interstitial ----------------------------------------------------------------------------
+    // ---- the formats' own operations (the load operations are also called by name, for retries) ------
 
     private void InitializeInterstitialAds()
     {
-        if (interstitialHandlersOn != Sdk)
+        if (appOpenHandlerOn != Sdk)
         {
-            interstitialHandlersOn = Sdk;
+            appOpenHandlerOn = Sdk;
             Sdk.AppOpen.Hidden += OnAppOpenDismissedEvent;
-            var format = Sdk.Interstitial;
-            format.Loaded += OnInterstitialLoadedEvent;
-            format.LoadFailed += OnInterstitialFailedEvent;
-            format.DisplayFailed += InterstitialFailedToDisplayEvent;
-            format.Hidden += OnInterstitialDismissedEvent;
-            format.RevenuePaid += OnInterstitialRevenuePaidEvent;
         }
 
+        interstitial.Hook(Sdk);
         LoadInterstitial();
-    }
-
-    private void UnhookInterstitial(AdSdk from)
-    {
-        from.AppOpen.Hidden -= OnAppOpenDismissedEvent;
-        from.Interstitial.Loaded -= OnInterstitialLoadedEvent;
-        from.Interstitial.LoadFailed -= OnInterstitialFailedEvent;
-        from.Interstitial.DisplayFailed -= InterstitialFailedToDisplayEvent;
-        from.Interstitial.Hidden -= OnInterstitialDismissedEvent;
-        from.Interstitial.RevenuePaid -= OnInterstitialRevenuePaidEvent;
     }
 
     private void LoadInterstitial() => Sdk.Interstitial.Load(_adUnitId ?? "");
 
-    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo) =>
-        ResetAfterLoad(ref interstitialRetryAttempt, "Interstitial loaded");
-
-    private void OnInterstitialFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        RetryAfterFailure(
-            ref interstitialRetryAttempt,
-            "Interstitial failed to load with error code: ",
-            errorInfo,
-            nameof(LoadInterstitial));
-
-    private void InterstitialFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
-    {
-        Log.Info(WithCode("Interstitial failed to display with error code: ", errorInfo));
-        LoadInterstitial();
-    }
-
-    private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Interstitial dismissed");
-        LoadInterstitial();
-    }
-
-    private void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log.Info("Interstitial revenue paid");
-
-    // ---- rewarded --------------------------------------------------------------------------------
-
     private void InitializeRewardedAds()
     {
-        var format = Sdk.Rewarded;
-        if (rewardedHandlersOn != Sdk)
-        {
-            rewardedHandlersOn = Sdk;
-            format.Loaded += OnRewardedAdLoadedEvent;
-            format.LoadFailed += OnRewardedAdFailedEvent;
-            format.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
-            format.Displayed += OnRewardedAdDisplayedEvent;
-            format.Clicked += OnRewardedAdClickedEvent;
-            format.Hidden += OnRewardedAdDismissedEvent;
-            format.ReceivedReward += OnRewardedAdReceivedRewardEvent;
-            format.RevenuePaid += OnRewardedAdRevenuePaidEvent;
-        }
-
+        rewarded.Hook(Sdk);
         LoadRewardedAd();
-    }
-
-    private void UnhookRewarded(FullScreenAdFormat format)
-    {
-        format.Loaded -= OnRewardedAdLoadedEvent;
-        format.LoadFailed -= OnRewardedAdFailedEvent;
-        format.DisplayFailed -= OnRewardedAdFailedToDisplayEvent;
-        format.Displayed -= OnRewardedAdDisplayedEvent;
-        format.Clicked -= OnRewardedAdClickedEvent;
-        format.Hidden -= OnRewardedAdDismissedEvent;
-        format.ReceivedReward -= OnRewardedAdReceivedRewardEvent;
-        format.RevenuePaid -= OnRewardedAdRevenuePaidEvent;
     }
 
     private void LoadRewardedAd() => Sdk.Rewarded.Load(RewardedAdUnitId);
 
-    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
-        ResetAfterLoad(ref rewardedRetryAttempt, "Rewarded ad loaded");
-
-    private void OnRewardedAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        RetryAfterFailure(
-            ref rewardedRetryAttempt, "Rewarded ad failed to load with error code: ", errorInfo, nameof(LoadRewardedAd));
-
-    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
-    {
-        Log.Info(WithCode("Rewarded ad failed to display with error code: ", errorInfo));
-        LoadRewardedAd();
-    }
-
-    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Rewarded ad displayed");
-
-    private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Rewarded ad clicked");
-
-    private void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad dismissed");
-        LoadRewardedAd();
-    }
-
-    private void OnRewardedAdReceivedRewardEvent(string adUnitId, Reward reward, AdInfo adInfo) =>
-        Log.Info("Rewarded ad received reward");
-
-    private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log.Info("Rewarded ad revenue paid");
-
-    // ---- rewarded interstitial -------------------------------------------------------------------
-
-    private void UnhookRewardedInterstitial(FullScreenAdFormat format)
-    {
-        format.Loaded -= OnRewardedInterstitialAdLoadedEvent;
-        format.LoadFailed -= OnRewardedInterstitialAdFailedEvent;
-        format.DisplayFailed -= OnRewardedInterstitialAdFailedToDisplayEvent;
-        format.Displayed -= OnRewardedInterstitialAdDisplayedEvent;
-        format.Clicked -= OnRewardedInterstitialAdClickedEvent;
-        format.Hidden -= OnRewardedInterstitialAdDismissedEvent;
-        format.ReceivedReward -= OnRewardedInterstitialAdReceivedRewardEvent;
-        format.RevenuePaid -= OnRewardedInterstitialAdRevenuePaidEvent;
-    }
-
     private void LoadRewardedInterstitialAd() => Sdk.RewardedInterstitial.Load(RewardedInterstitialAdUnitId);
-
-    private void OnRewardedInterstitialAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
-        ResetAfterLoad(ref rewardedInterstitialRetryAttempt, "Rewarded interstitial ad loaded");
-
-    private void OnRewardedInterstitialAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        RetryAfterFailure(
-            ref rewardedInterstitialRetryAttempt,
-            "Rewarded interstitial ad failed to load with error code: ",
-            errorInfo,
-            nameof(LoadRewardedInterstitialAd));
-
-    private void OnRewardedInterstitialAdFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
-    {
-        Log.Info(WithCode("Rewarded interstitial ad failed to display with error code: ", errorInfo));
-        LoadRewardedInterstitialAd();
-    }
-
-    private void OnRewardedInterstitialAdDisplayedEvent(string adUnitId, AdInfo adInfo) =>
-        Log.Info("Rewarded interstitial ad displayed");
-
-    private void OnRewardedInterstitialAdClickedEvent(string adUnitId, AdInfo adInfo) =>
-        Log.Info("Rewarded interstitial ad clicked");
-
-    private void OnRewardedInterstitialAdDismissedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Rewarded interstitial ad dismissed");
-        LoadRewardedInterstitialAd();
-    }
-
-    private void OnRewardedInterstitialAdReceivedRewardEvent(string adUnitId, Reward reward, AdInfo adInfo) =>
-        Log.Info("Rewarded interstitial ad received reward");
-
-    private void OnRewardedInterstitialAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) =>
-        Log.Info("Rewarded interstitial ad revenue paid");
-
-    // ---- banner and medium rectangle -------------------------------------------------------------
-
-    private void UnhookBanner(AdViewFormat format)
-    {
-        format.Loaded -= OnBannerAdLoadedEvent;
-        format.LoadFailed -= OnBannerAdFailedEvent;
-        format.Clicked -= OnBannerAdClickedEvent;
-        format.RevenuePaid -= OnBannerAdRevenuePaidEvent;
-    }
-
-    private void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Banner ad loaded");
-
-    private void OnBannerAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        Log.Info(WithCode("Banner ad failed to load with error code: ", errorInfo));
-
-    private void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo) => Log.Info("Banner ad clicked");
-
-    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log.Info("Banner ad revenue paid");
 
     private void InitializeMRecAds()
     {
-        var format = Sdk.MRec;
-        if (mrecHandlersOn != Sdk)
-        {
-            mrecHandlersOn = Sdk;
-            format.Loaded += OnMRecAdLoadedEvent;
-            format.LoadFailed += OnMRecAdFailedEvent;
-            format.Clicked += OnMRecAdClickedEvent;
-            format.RevenuePaid += OnMRecAdRevenuePaidEvent;
-        }
-
-        format.Create(MRecAdUnitId, AdViewPosition.BottomCenter);
-    }
-
-    private void UnhookMRec(AdViewFormat format)
-    {
-        format.Loaded -= OnMRecAdLoadedEvent;
-        format.LoadFailed -= OnMRecAdFailedEvent;
-        format.Clicked -= OnMRecAdClickedEvent;
-        format.RevenuePaid -= OnMRecAdRevenuePaidEvent;
-    }
-
-    private void OnMRecAdLoadedEvent(string adUnitId, AdInfo adInfo) => Log.Info("MRec ad loaded");
-
-    private void OnMRecAdFailedEvent(string adUnitId, ErrorInfo errorInfo) =>
-        Log.Info(WithCode("MRec ad failed to load with error code: ", errorInfo));
-
-    private void OnMRecAdClickedEvent(string adUnitId, AdInfo adInfo) => Log.Info("MRec ad clicked");
-
-    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log.Info("MRec ad revenue paid");
-
-    private void ResetAfterLoad(ref int retryAttempt, string loadedLine)
-    {
-        Log.Info(loadedLine);
-        retryAttempt = 0;
-    }
-
-    /// <summary>Counts the failure, says so, and asks for the load again after the growing delay.</summary>
-    private void RetryAfterFailure(ref int retryAttempt, string failureLine, ErrorInfo errorInfo, string loadOperation)
-    {
-        retryAttempt++;
-        var retryDelay = RetryDelay(retryAttempt);
-        Log.Info(WithCode(failureLine, errorInfo));
-        // The pacing asks for loads again on every timed ad; each failure would start one more retry chain that
-        // never ends while the unit keeps failing. One waiting retry per operation is enough.
-        if (World.Sequences.PendingCallCount(this, loadOperation) == 0)
-            Invoke(loadOperation, retryDelay);
+        mrec.Hook(Sdk);
+        Sdk.MRec.Create(MRecAdUnitId, AdViewPosition.BottomCenter);
     }
 
     private static string WithCode(string line, ErrorInfo errorInfo) => line + AdErrorCodes.Name(errorInfo.Code);
 
     /// <summary>2, 4, 8, 16, 32 seconds, then 64 for every later consecutive failure.</summary>
     private static float RetryDelay(int attempt) => (float)Math.Pow(2, Math.Min(6, attempt));
+
+    /// <summary>
+    /// A full-screen format's handlers (interstitial, rewarded, rewarded interstitial), their lines made from the
+    /// format's prefix: a load resets the failure count, a failed load is retried by name after the growing delay,
+    /// a dismissal or a failed display loads again at once. The interstitial hears only its five events.
+    /// </summary>
+    private sealed class FullScreenHooks
+    {
+        private readonly AdController owner;
+        private readonly string loadOperation;
+        private readonly Action load;
+        private readonly Func<AdSdk, FullScreenAdFormat> formatOf;
+        private readonly bool rewardEvents;
+        private readonly string loadedLine;
+        private readonly string loadFailedLine;
+        private readonly string displayFailedLine;
+        private readonly string displayedLine;
+        private readonly string clickedLine;
+        private readonly string dismissedLine;
+        private readonly string rewardLine;
+        private readonly string revenueLine;
+        private FullScreenAdFormat? hooked;
+        private AdSdk? hookedOn;
+        private int retryAttempt;
+
+        public FullScreenHooks(AdController owner, string prefix, string loadOperation, Action load, Func<AdSdk, FullScreenAdFormat> formatOf, bool rewardEvents)
+        {
+            this.owner = owner;
+            this.loadOperation = loadOperation;
+            this.load = load;
+            this.formatOf = formatOf;
+            this.rewardEvents = rewardEvents;
+            loadedLine = prefix + " loaded";
+            loadFailedLine = prefix + " failed to load with error code: ";
+            displayFailedLine = prefix + " failed to display with error code: ";
+            displayedLine = prefix + " displayed";
+            clickedLine = prefix + " clicked";
+            dismissedLine = prefix + " dismissed";
+            rewardLine = prefix + " received reward";
+            revenueLine = prefix + " revenue paid";
+        }
+
+        public void Hook(AdSdk sdk)
+        {
+            if (hookedOn == sdk)
+                return;
+            hookedOn = sdk;
+            var format = hooked = formatOf(sdk);
+            format.Loaded += OnLoaded;
+            format.LoadFailed += OnLoadFailed;
+            format.DisplayFailed += OnDisplayFailed;
+            if (rewardEvents)
+            {
+                format.Displayed += OnDisplayed;
+                format.Clicked += OnClicked;
+            }
+
+            format.Hidden += OnDismissed;
+            if (rewardEvents)
+                format.ReceivedReward += OnReceivedReward;
+            format.RevenuePaid += OnRevenuePaid;
+        }
+
+        public void Unhook()
+        {
+            if (hooked is not { } format)
+                return;
+            format.Loaded -= OnLoaded;
+            format.LoadFailed -= OnLoadFailed;
+            format.DisplayFailed -= OnDisplayFailed;
+            format.Displayed -= OnDisplayed;
+            format.Clicked -= OnClicked;
+            format.Hidden -= OnDismissed;
+            format.ReceivedReward -= OnReceivedReward;
+            format.RevenuePaid -= OnRevenuePaid;
+            hooked = null;
+            hookedOn = null;
+        }
+
+        private void OnLoaded(string adUnitId, AdInfo adInfo)
+        {
+            owner.Log.Info(loadedLine);
+            retryAttempt = 0;
+        }
+
+        /// <summary>Counts the failure, says so, and asks for the load again after the growing delay.</summary>
+        private void OnLoadFailed(string adUnitId, ErrorInfo errorInfo)
+        {
+            retryAttempt++;
+            var retryDelay = RetryDelay(retryAttempt);
+            owner.Log.Info(WithCode(loadFailedLine, errorInfo));
+            // The pacing asks for loads again on every timed ad; each failure would start one more retry chain that
+            // never ends while the unit keeps failing. One waiting retry per operation is enough.
+            if (owner.World.Sequences.PendingCallCount(owner, loadOperation) == 0)
+                owner.Invoke(loadOperation, retryDelay);
+        }
+
+        private void OnDisplayFailed(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
+        {
+            owner.Log.Info(WithCode(displayFailedLine, errorInfo));
+            load();
+        }
+
+        private void OnDisplayed(string adUnitId, AdInfo adInfo) => owner.Log.Info(displayedLine);
+
+        private void OnClicked(string adUnitId, AdInfo adInfo) => owner.Log.Info(clickedLine);
+
+        private void OnDismissed(string adUnitId, AdInfo adInfo)
+        {
+            owner.Log.Info(dismissedLine);
+            load();
+        }
+
+        private void OnReceivedReward(string adUnitId, Reward reward, AdInfo adInfo) => owner.Log.Info(rewardLine);
+
+        private void OnRevenuePaid(string adUnitId, AdInfo adInfo) => owner.Log.Info(revenueLine);
+    }
+
+    /// <summary>A banner's or medium rectangle's handlers: every event is only logged, and a failed load is not retried.</summary>
+    private sealed class ViewHooks
+    {
+        private readonly AdController owner;
+        private readonly Func<AdSdk, AdViewFormat> formatOf;
+        private readonly string loadedLine;
+        private readonly string loadFailedLine;
+        private readonly string clickedLine;
+        private readonly string revenueLine;
+        private AdViewFormat? hooked;
+        private AdSdk? hookedOn;
+
+        public ViewHooks(AdController owner, string prefix, Func<AdSdk, AdViewFormat> formatOf)
+        {
+            this.owner = owner;
+            this.formatOf = formatOf;
+            loadedLine = prefix + " loaded";
+            loadFailedLine = prefix + " failed to load with error code: ";
+            clickedLine = prefix + " clicked";
+            revenueLine = prefix + " revenue paid";
+        }
+
+        public void Hook(AdSdk sdk)
+        {
+            if (hookedOn == sdk)
+                return;
+            hookedOn = sdk;
+            var format = hooked = formatOf(sdk);
+            format.Loaded += OnLoaded;
+            format.LoadFailed += OnLoadFailed;
+            format.Clicked += OnClicked;
+            format.RevenuePaid += OnRevenuePaid;
+        }
+
+        public void Unhook()
+        {
+            if (hooked is not { } format)
+                return;
+            format.Loaded -= OnLoaded;
+            format.LoadFailed -= OnLoadFailed;
+            format.Clicked -= OnClicked;
+            format.RevenuePaid -= OnRevenuePaid;
+            hooked = null;
+            hookedOn = null;
+        }
+
+        private void OnLoaded(string adUnitId, AdInfo adInfo) => owner.Log.Info(loadedLine);
+
+        private void OnLoadFailed(string adUnitId, ErrorInfo errorInfo) => owner.Log.Info(WithCode(loadFailedLine, errorInfo));
+
+        private void OnClicked(string adUnitId, AdInfo adInfo) => owner.Log.Info(clickedLine);
+
+        private void OnRevenuePaid(string adUnitId, AdInfo adInfo) => owner.Log.Info(revenueLine);
+    }
 }

@@ -72,7 +72,8 @@ public sealed class RoomMeshes
 
     private static Mesh DoorLeafMesh(float width, float height)
     {
-        var b = new MeshBuilder();
+        // The grain at a plank's scale, not stretched once over two metres.
+        var b = new MeshBuilder { TexturePerUnit = new Vector2(1.5f, 1.5f) };
         b.Box(Vector3.Zero, new Vector3(width, height, 0.04f), 0.25f);
         // Four raised panels on the room side.
         var panelWidth = (width - 0.3f) / 2f;

@@ -17,10 +17,12 @@ public sealed class RoomTextures
     {
         Wallpaper = Make("wallpaper", WallpaperTexel);
         Wood = Make("wood", WoodTexel);
+        UprightWood = Make("upright wood", (x, y) => WoodTexel(y, x));
         Fabric = Make("fabric", FabricTexel);
         Carpet = Make("carpet", CarpetTexel);
         Plaster = Make("plaster", PlasterTexel);
         Blanket = Make("blanket", BlanketTexel);
+        Painting = Make("painting", PaintingTexel);
     }
 
     /// <summary>The set, made on first use and kept (from any thread: the title makes it on a worker).</summary>
@@ -32,6 +34,9 @@ public sealed class RoomTextures
     /// <summary>Planks of grained wood, the grain running along u.</summary>
     public Texture Wood { get; }
 
+    /// <summary>The same wood with its grain running along v (a door's stiles and panels).</summary>
+    public Texture UprightWood { get; }
+
     /// <summary>A coarse weave (the chair, the curtains).</summary>
     public Texture Fabric { get; }
 
@@ -40,6 +45,9 @@ public sealed class RoomTextures
 
     /// <summary>A ceiling's faintly mottled plaster.</summary>
     public Texture Plaster { get; }
+
+    /// <summary>A dim print of a field under a low sky, with one bare tree: what hangs over the bed.</summary>
+    public Texture Painting { get; }
 
     /// <summary>A checked wool blanket for the bed.</summary>
     public Texture Blanket { get; }
@@ -122,6 +130,23 @@ public sealed class RoomTextures
             tone = 0.95f;
         tone *= 0.9f + ((x + y) % 2 * 0.1f);
         return (tone * 0.62f, tone * 0.22f, tone * 0.2f);
+    }
+
+    private static (float, float, float) PaintingTexel(int x, int y)
+    {
+        var u = x / (float)Size;
+        var v = y / (float)Size;
+        var horizon = 0.58f + (0.04f * MathF.Sin(u * 7f));
+        (float R, float G, float B) c = v < horizon
+            ? (0.45f + (0.25f * v), 0.5f + (0.2f * v), 0.62f)
+            : (0.32f - (0.1f * (v - horizon)), 0.36f - (0.12f * (v - horizon)), 0.2f);
+        // The tree: a dark trunk and a few crooked branches against the sky.
+        var trunk = MathF.Abs(u - 0.68f) < 0.018f && v > 0.3f && v < horizon + 0.02f;
+        var branch = v > 0.28f && v < 0.45f && MathF.Abs((u - 0.68f) - ((0.45f - v) * (x % 2 == 0 ? 0.9f : -0.7f))) < 0.015f;
+        if (trunk || branch)
+            c = (0.12f, 0.1f, 0.1f);
+        var grain = (Noise(x, y, 23) - 0.5f) * 0.06f;
+        return (c.R + grain, c.G + grain, c.B + grain);
     }
 
     /// <summary>A repeatable hash of a texel to [0, 1): the same picture on every run and every machine.</summary>

@@ -51,6 +51,7 @@ public sealed class MenuList : Component
     private int pressedRow = -1;
     private Vector2 lastMouse = new(-1, -1);
     private long openedFrame = -1;
+    private bool dirty = true;
 
     /// <summary>Drawn over everything the game shows except a full-screen ad.</summary>
     public int SortOrder { get; init; } = 5000;
@@ -144,8 +145,13 @@ public sealed class MenuList : Component
             ReadButtons();
         }
 
-        Refresh();
+        // Texts are made again only when something changed: an open menu allocates nothing frame by frame.
+        if (dirty)
+            Refresh();
     }
+
+    /// <summary>Shows the items' labels and values afresh in the next frame (after a change made from outside).</summary>
+    public void Invalidate() => dirty = true;
 
     private void ReadButtons()
     {
@@ -236,10 +242,15 @@ public sealed class MenuList : Component
             item.Step?.Invoke(1);
     }
 
-    private void Touched() => LastInteractionFrame = Time.FrameCount;
+    private void Touched()
+    {
+        LastInteractionFrame = Time.FrameCount;
+        dirty = true;
+    }
 
     private void Refresh()
     {
+        dirty = false;
         if (Selected < first)
             first = Selected;
         if (Selected >= first + rows.Count)

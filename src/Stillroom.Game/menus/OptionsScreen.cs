@@ -33,6 +33,9 @@ public sealed class OptionsScreen : Component
     /// <summary>Drawn over the menu that opened it.</summary>
     public int SortOrder { get; init; } = 6000;
 
+    /// <summary>How much of the game behind it the backdrop hides (the room stays dimly in sight from the pause menu).</summary>
+    public float BackdropAlpha { get; init; } = 0.95f;
+
     public bool IsOpen => Owner.ActiveSelf;
 
     public int Page => page;
@@ -53,7 +56,7 @@ public sealed class OptionsScreen : Component
             Top = 150,
             Width = 820,
             VisibleRows = 13,
-            BackdropAlpha = 0.95f,
+            BackdropAlpha = BackdropAlpha,
         });
         list.Heading = () => Text("options.title");
         list.Hint = () => capturing is null ? Text("options.hint") : Text("options.pressControl");
@@ -112,6 +115,7 @@ public sealed class OptionsScreen : Component
     private void EndCapture()
     {
         capturing = null;
+        list.Invalidate();
         releaseHold = true; // the control just pressed must not also move the menu
     }
 
@@ -138,6 +142,7 @@ public sealed class OptionsScreen : Component
         capturing = action;
         captureLeft = CaptureSeconds;
         list.InputHeld = true;
+        list.Invalidate();
     }
 
     private void Rebuild(int select)

@@ -67,7 +67,7 @@ public static class GameActions
         map.Define(LookRight, InputBinding.Of(GamepadAxis.RightX, 1));
         map.Define(LookUp, InputBinding.Of(GamepadAxis.RightY, -1));
         map.Define(LookDown, InputBinding.Of(GamepadAxis.RightY, 1));
-        map.Define(Pause, InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(Key.F10), InputBinding.Of(GamepadButton.Start));
+        map.Define(Pause, InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(Key.F10), InputBinding.Of(Key.Pause), InputBinding.Of(GamepadButton.Start));
         map.Define(ColorGrade, InputBinding.Of(Key.C));
         map.Define(Advance, InputBinding.Of(Key.Backspace));
         map.Define(Quit, InputBinding.Of(Key.Escape));

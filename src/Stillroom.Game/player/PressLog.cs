@@ -3,7 +3,7 @@ using Stillroom.Engine.Input;
 
 namespace Stillroom.Game.Player;
 
-/// <summary>Writes every mouse button and key change the engine sees to the log, with its frame: for checking input end to end.</summary>
+/// <summary>Writes every mouse button and key change and every scroll the engine sees to the log, with its frame: for checking input end to end.</summary>
 public sealed class PressLog : Component
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>()[1..];
@@ -20,6 +20,9 @@ public sealed class PressLog : Component
             if (input.GetMouseButtonUp(button))
                 Log.Info($"Pressed: {button} button up in frame {frame}");
         }
+
+        if (input.ScrollDelta != 0)
+            Log.Info($"Pressed: scroll {input.ScrollDelta:0.##} in frame {frame}");
 
         foreach (var key in Keys)
         {

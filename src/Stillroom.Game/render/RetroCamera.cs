@@ -50,7 +50,8 @@ public static class RetroCamera
             snapCamera = !noRetro && r.SnapCamera,
             camInaccuracy = r.CamInaccuracy,
             camSnapping = r.CamSnapping,
-            versionHost = checkVersion ? r.VersionHost : "",
+            versionHost = r.VersionHost,
+            checkVersion = checkVersion,
             versionTimeout = r.VersionTimeoutSeconds,
             versionMaxBodyBytes = r.VersionMaxBodyBytes,
         });

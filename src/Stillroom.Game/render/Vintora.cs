@@ -67,6 +67,9 @@ public sealed class Vintora : Component
     /// <summary>Version server: "host[:port]" (HTTPS), or "http://127.0.0.1:port" for a server on this machine.</summary>
     public string versionHost = "version.stillroom.example";
 
+    /// <summary>Whether this camera asks the version server at all; a second camera in a run (the title's) does not.</summary>
+    public bool checkVersion = true;
+
     /// <summary>The version request gives up after this many seconds.</summary>
     public float versionTimeout = 5f;
 
@@ -97,7 +100,8 @@ public sealed class Vintora : Component
         World.App.AntiAliasing = 0;
         cfuStatus = TitlePrefix + version;
         camera = Owner.Get<Camera>();
-        CheckForUpdates();
+        if (checkVersion)
+            CheckForUpdates();
     }
 
     public void CheckForUpdates() => versionCheck = StartSequence(CheckForUpdate());

@@ -56,7 +56,7 @@ public static class LoaderScene
             Color = new Color(0.62f, 0.6f, 0.55f),
         });
         var optionsObject = world.CreateObject("Options", title);
-        var screen = optionsObject.Add(new OptionsScreen { Options = options });
+        var screen = optionsObject.Add(new OptionsScreen { Options = options, BackdropAlpha = 1f });
         optionsObject.SetActive(false);
         title.Add(new TitleScreen
         {

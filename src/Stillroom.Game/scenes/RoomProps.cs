@@ -144,7 +144,7 @@ public static class RoomProps
         hallway.Position = new Vector3(RoomPlan.DoorHinge.X + (RoomPlan.DoorWidth / 2f), 0, RoomPlan.Back);
         hallway.Add(new MeshRenderer { Mesh = meshes.Hallway, SharedMaterial = Materials.Surface(new Color(0.5f, 0.5f, 0.52f), textures.Wallpaper) });
 
-        var doorWood = Materials.Surface(new Color(0.95f, 0.9f, 0.85f), textures.Wood);
+        var doorWood = Materials.Surface(new Color(0.95f, 0.9f, 0.85f), textures.UprightWood);
         var door = world.CreateObject("Door");
         door.Position = RoomPlan.DoorHinge + new Vector3(0, 0, 0.03f);
         Part(door, "Panel", meshes.DoorLeaf, doorWood, new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0));
@@ -260,7 +260,8 @@ public static class RoomProps
         Part(window, "FrameBottom", MeshFactory.Box(new Vector3(0.14f, bar, size.X + bar)), frame, new Vector3(-0.05f, -size.Y / 2f, 0));
         Part(window, "FrameLeft", MeshFactory.Box(new Vector3(0.08f, size.Y, bar)), frame, new Vector3(-0.02f, 0, -size.X / 2f));
         Part(window, "FrameRight", MeshFactory.Box(new Vector3(0.08f, size.Y, bar)), frame, new Vector3(-0.02f, 0, size.X / 2f));
-        Part(window, "Mullion", MeshFactory.Box(new Vector3(0.05f, size.Y, 0.03f)), frame, new Vector3(-0.01f, 0, 0));
+        // A wide fixed pane and a narrow one that opens: the bar stands aside of the view from the look point.
+        Part(window, "Mullion", MeshFactory.Box(new Vector3(0.05f, size.Y, 0.03f)), frame, new Vector3(-0.01f, 0, size.X * 0.3f));
         var glass = world.CreateObject("Glass", window);
         glass.LocalRotation = RotationMath.FromEuler(0, 0, 90);
         glass.Add(new MeshRenderer { Mesh = MeshFactory.Plane(new Vector2(size.Y, size.X), 2), SharedMaterial = Materials.Glow(new Color(0.2f, 0.25f, 0.35f, 0.18f)) });

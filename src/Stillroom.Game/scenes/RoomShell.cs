@@ -174,6 +174,22 @@ public static class RoomShell
         BuildChair(world, room, textures);
         BuildBed(world, room, textures);
         BuildDresser(world, room, textures);
+        BuildPicture(world, room, textures);
+    }
+
+    /// <summary>A framed print on the left wall over the bed.</summary>
+    private static void BuildPicture(World world, SceneObject room, RoomTextures textures)
+    {
+        var picture = world.CreateObject("Wall Picture", room);
+        var centre = new Vector3(-RoomPlan.HalfWidth + 0.015f, 1.55f, RoomPlan.Bed.Z + 0.1f);
+        var frame = new MeshBuilder();
+        frame.Box(centre, new Vector3(0.03f, 0.5f, 0.64f), MeshFactory.MaxCell);
+        Surface(world, picture, "Picture Frame", frame.Build("picture frame"), Materials.Surface(DarkWood, textures.Wood));
+        var print = new MeshBuilder();
+        // Facing the room (+x), built turned half round: the backend shows an engine image's first row at v = 1,
+        // where the grid puts the bottom edge, so this way the sky is at the top.
+        print.Grid(centre + new Vector3(0.016f, 0.2f, 0.27f), new Vector3(0, 0, -0.54f), new Vector3(0, -0.4f, 0), MeshFactory.MaxCell);
+        Surface(world, picture, "Print", print.Build("print"), Materials.Surface(new Color(0.85f, 0.85f, 0.85f), textures.Painting));
     }
 
     /// <summary>The terminal: a beige tube monitor with a deep back, a bezel round the glass, a power light, and a keyboard of keys.</summary>

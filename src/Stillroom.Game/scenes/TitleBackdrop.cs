@@ -32,7 +32,13 @@ public static class TitleBackdrop
         Add(world, parent, "Title Sky", CameraPosition, meshes.Sky, glow);
         Add(world, parent, "Title Ground", CameraPosition with { Y = -0.15f }, meshes.Ground, glow);
         Add(world, parent, "Title House", RoomPlan.OtherHouse, meshes.NeighbourHouse, glow);
-        Add(world, parent, "Title Street", new Vector3(Outdoors.StreetStart, 0, Outdoors.StreetZ), meshes.Street[0], glow);
+        // Every piece of the street stands behind the house, as in the room: the title is on screen while they go to the GPU.
+        var length = context.Settings.Outdoors.SegmentLength;
+        for (var i = 0; i < meshes.Street.Count; i++)
+            Add(world, parent, "Title Street", new Vector3(Outdoors.StreetStart + (i * length), 0, Outdoors.StreetZ), meshes.Street[i], glow);
+        // The garden is lit like the room's surfaces, so their shader is ready before the room opens.
+        Add(world, parent, "Title Lawn", new Vector3(RoomPlan.HalfWidth + 30f, -0.02f, 0), MeshFactory.Plane(new Vector2(60f, 80f), 12),
+            Materials.Surface(new Color(0.04f, 0.07f, 0.04f)));
         var rain = Add(world, parent, "Title Rain", new Vector3(RainFall.WallClearance, 0, Outdoors.StreetZ), meshes.RainSheet, glow);
         rain.Add(new RainFall());
     }

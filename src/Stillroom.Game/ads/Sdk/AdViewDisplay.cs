@@ -64,6 +64,10 @@ public sealed class AdViewDisplay : AdSurface
         }
     }
 
+    // The strip stays fitted to the window while the game is paused (the pause menu shows above it); the
+    // network's answers and retries wait for the game clock all the same.
+    protected override bool UpdatesWhilePaused => true;
+
     protected override void OnDestroyed() => ReleaseStrip();
 
     protected override void OnUpdate()

@@ -92,16 +92,52 @@ public sealed class WindowSettings
     public int Height { get; set; } = 720;
 
     public bool Fullscreen { get; set; }
+
+    /// <summary>Windowed, borderless (a window over the whole screen) or exclusive full screen; <see cref="Fullscreen"/> means borderless.</summary>
+    public Engine.Core.WindowMode Mode { get; set; } = Engine.Core.WindowMode.Windowed;
+
+    /// <summary>Wait for the screen's vertical blank (the frame cap is <c>retro.limitFramerate</c>).</summary>
+    public bool VSync { get; set; }
 }
 
 public sealed class InputSettings
 {
     /// <summary>
-    /// Look-axis units per pixel of mouse motion. The look turns 15 degrees per unit, so 0.03 is 0.45 degrees per
-    /// pixel, a full turn in 800 pixels: calm for a desktop mouse (a finger drag has its own scale).
+    /// Look-axis units per pixel of mouse motion. The look turns 15 degrees per unit, so 0.024 is 0.36 degrees per
+    /// pixel: a full turn in 1,000 pixels, calm for a desktop mouse (a finger drag has its own scale).
     /// </summary>
     [Range(0.001, 10.0)]
-    public float MouseSensitivity { get; set; } = 0.03f;
+    public float MouseSensitivity { get; set; } = 0.024f;
+
+    /// <summary>Moving the mouse or stick up looks down.</summary>
+    public bool InvertY { get; set; }
+
+    /// <summary>The look eases toward the mouse over a few frames instead of following it exactly.</summary>
+    public bool LookSmoothing { get; set; }
+
+    /// <summary>Field of view of the player's camera, degrees (zooming narrows it).</summary>
+    [Range(45.0, 100.0)]
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Look-axis units per second with the right stick held fully over (15 degrees per unit).</summary>
+    [Range(1.0, 40.0)]
+    public float StickSensitivity { get; set; } = 10f;
+
+    /// <summary>Share of the sticks' travel around their centre that reads as nothing.</summary>
+    [Range(0.0, 0.9)]
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    /// <summary>Losing the window's focus opens the pause menu.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>Escape quits at once in the room instead of pausing (the way the game first behaved).</summary>
+    public bool EscapeQuits { get; set; }
+
+    /// <summary>
+    /// Controls of actions the player rebound: action name to a comma-separated list such as
+    /// "Key:Escape, Pad:Start". Actions not listed keep their defaults.
+    /// </summary>
+    public Dictionary<string, string> Bindings { get; set; } = [];
 }
 
 public sealed class SurveySettings
@@ -129,6 +165,9 @@ public sealed class FolderSettings
 /// </summary>
 public sealed class RetroSettings
 {
+    /// <summary>The low-precision look at all: off draws the room plainly (as --no-retro does).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Divisor of the screen size for the low-resolution image.</summary>
     [Range(0, 64)]
     public int ResolutionFactor { get; set; } = 1;

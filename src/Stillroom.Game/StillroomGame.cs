@@ -18,6 +18,8 @@ public static class StillroomGame
     public static void Install(World world, GameContext context)
     {
         world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
+        Player.GameActions.Install(world.Actions, context.Settings.Input, world.Log);
+        new Menus.PlayerOptions(world, context).ApplyAll();
         RetroShaders.Register(world);
         Ads.AdsInstaller.Install(world, context);
         world.Scenes.Register(LoaderSceneIndex, "Loader", w => LoaderScene.Build(w, context));
@@ -32,6 +34,6 @@ public static class StillroomGame
 /// <summary>What scenes need to know about this run: settings and launch options.</summary>
 public sealed record GameContext(GameSettings Settings, LaunchOptions Options)
 {
-    /// <summary>Where the player's options are saved; null: nowhere (tests, tools).</summary>
-    public Player.OptionsStore? Store { get; init; }
+    /// <summary>Where the player's options are kept between runs; null: nowhere, they last for this run only.</summary>
+    public Menus.IOptionsStore? Store { get; init; }
 }

@@ -84,6 +84,9 @@ internal static class BuiltInShaders
         }
         """;
 
+    // A halving copy puts every pixel centre exactly on an edge between two source pixels; with point filtering,
+    // rounding then picks one side here and the other there, so some source rows vanish (thin strokes of text with
+    // them). A hundredth of a texel's nudge makes every pick the same side; filtered copies cannot see it.
     public const string BlitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -91,7 +94,8 @@ internal static class BuiltInShaders
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+            vec2 nudge = 0.01 / vec2(textureSize(texture0, 0));
+            finalColor = vec4(texture(texture0, fragTexCoord + nudge).rgb, 1.0);
         }
         """;
 

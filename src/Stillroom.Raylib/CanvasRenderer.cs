@@ -51,8 +51,8 @@ internal sealed class CanvasRenderer
         }
 
         var gpu = GpuTexture.For(image.Texture, resources);
-        // Engine images are uploaded bottom row first; a negative source height shows them upright here.
-        var source = new Rectangle(0, 0, gpu.Width, -gpu.Height);
+        // Engine images are uploaded top row first, as raylib draws its own: upright as they are.
+        var source = new Rectangle(0, 0, gpu.Width, gpu.Height);
         Raylib_cs.Raylib.DrawTexturePro(gpu.AsRaylib(), source, Scaled(image.Rect, offset, scale), Vector2.Zero, 0, TextDrawer.ToRaylib(image.Color, alpha));
     }
 

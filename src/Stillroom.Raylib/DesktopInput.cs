@@ -27,7 +27,8 @@ internal sealed class DesktopInput
     private readonly PressQueue[] buttons = [new(), new(), new()];
     private readonly X11RawButtons? raw;
     private readonly X11RawButtons.RawButton[] arrived = new X11RawButtons.RawButton[64];
-    private readonly List<(int Index, bool Down, double At)> undecided = new(64);
+    private readonly (int Index, bool Down)[] events = new (int, bool)[64];
+    private readonly ButtonGate gate = new(UndecidedSeconds);
     private readonly bool[] wentDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] isDown = new bool[Enum.GetValues<Key>().Length];
 
@@ -102,53 +103,19 @@ internal sealed class DesktopInput
         }
     }
 
-    /// <summary>
-    /// A press counts when the window has focus and the pointer is over it; a release always does (a drag may end
-    /// outside). The window's own view of focus lags the X server's events, so a press that does not count yet
-    /// waits a moment for it; a press into the window while another has the focus asks for the focus, as a
-    /// window manager would on a click.
-    /// </summary>
     private void ReadRawButtons(bool focused, bool pointerInside)
     {
-        var now = RaylibApi.GetTime();
-        var accept = focused && pointerInside;
-        if (undecided.Count > 0)
-        {
-            var expired = now - undecided[0].At > UndecidedSeconds;
-            if (accept || expired)
-            {
-                foreach (var (index, down, _) in undecided)
-                {
-                    if (accept || !down)
-                        buttons[index].Add(down);
-                }
-
-                undecided.Clear();
-            }
-        }
-
         var count = raw!.Read(arrived);
-        var askedFocus = false;
+        var routed = 0;
         for (var i = 0; i < count; i++)
         {
             var index = ButtonIndex(arrived[i].Button);
-            if (index < 0)
-                continue;
-            var down = arrived[i].Down;
-            if (undecided.Count == 0 && (accept || !down))
-            {
-                buttons[index].Add(down);
-                continue;
-            }
-
-            if (undecided.Count < 64)
-                undecided.Add((index, down, now));
-            if (down && pointerInside && !focused && !askedFocus)
-            {
-                RaylibApi.SetWindowFocused();
-                askedFocus = true;
-            }
+            if (index >= 0)
+                events[routed++] = (index, arrived[i].Down);
         }
+
+        if (gate.Route(events.AsSpan(0, routed), focused, pointerInside, RaylibApi.GetTime(), buttons))
+            RaylibApi.SetWindowFocused();
     }
 
     private static int ButtonIndex(int x11Button)

@@ -40,13 +40,20 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint[] buffers = new uint[4];
     private bool disposed;
 
-    private GpuMesh(uint vao, int vertexCount)
+    private GpuMesh(uint vao, int vertexCount, Vector3 boundsMin, Vector3 boundsMax)
     {
         this.vao = vao;
         VertexCount = vertexCount;
+        BoundsMin = boundsMin;
+        BoundsMax = boundsMax;
     }
 
     public int VertexCount { get; }
+
+    /// <summary>Corners of the box around the mesh's vertices, in its own space (for culling).</summary>
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
 
     /// <summary>Uploads a mesh. Triangles are expanded (no index buffer): raylib's indexed draw is limited to 16-bit indices.</summary>
     public static GpuMesh Upload(EngineMesh mesh)
@@ -68,8 +75,16 @@ internal sealed unsafe class GpuMesh : IDisposable
             colors[i] = v < mesh.Colors.Length ? mesh.Colors[v].ToVector4() : Vector4.One;
         }
 
+        var min = count > 0 ? new Vector3(float.MaxValue) : Vector3.Zero;
+        var max = count > 0 ? new Vector3(float.MinValue) : Vector3.Zero;
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
         var vao = Rlgl.LoadVertexArray();
-        var gpu = new GpuMesh(vao, count);
+        var gpu = new GpuMesh(vao, count, min, max);
         Rlgl.EnableVertexArray(vao);
         fixed (Vector3* p = positions)
             gpu.buffers[0] = Attribute(0, p, count * sizeof(Vector3), 3);
@@ -155,10 +170,10 @@ internal sealed unsafe class GpuTexture : IDisposable
         return gpu;
     }
 
-    /// <summary>A texture of our own from RGBA rows kept as given: row 0 at v = 0 (the font atlas, the white texture).</summary>
+    /// <summary>A texture of our own from RGBA rows, row 0 at v = 0 (the font atlas, the white texture).</summary>
     public static GpuTexture FromPixels(byte[] rgba, int width, int height, FilterMode filter)
     {
-        var gpu = new GpuTexture(LoadRows(rgba, width, height, flip: false), width, height, 0);
+        var gpu = new GpuTexture(LoadRows(rgba, width, height), width, height, 0);
         gpu.SetFilter(filter);
         return gpu;
     }
@@ -180,8 +195,7 @@ internal sealed unsafe class GpuTexture : IDisposable
         Version = texture.Version;
         if (texture.Width == Width && texture.Height == Height && Id != 0 && texture.Pixels.Length >= Width * Height * 4)
         {
-            var flipped = FlipRows(texture.Pixels, Width, Height);
-            fixed (byte* p = flipped)
+            fixed (byte* p = texture.Pixels)
                 Rlgl.UpdateTexture(Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, p);
             return;
         }
@@ -197,29 +211,19 @@ internal sealed unsafe class GpuTexture : IDisposable
     private static uint Load(EngineTexture texture)
     {
         if (texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height * 4)
-            return LoadRows([255, 255, 255, 255], 1, 1, flip: false);
-        return LoadRows(texture.Pixels, texture.Width, texture.Height, flip: true);
+            return LoadRows([255, 255, 255, 255], 1, 1);
+        return LoadRows(texture.Pixels, texture.Width, texture.Height);
     }
 
-    // Engine images are stored top row first; GL's row 0 is the bottom, where uv v = 0 reads.
-    private static uint LoadRows(byte[] rgba, int width, int height, bool flip)
+    // Engine images are stored top row first and meshes read their first row at uv v = 0: GL's first row, as given.
+    private static uint LoadRows(byte[] rgba, int width, int height)
     {
-        var flipped = flip ? FlipRows(rgba, width, height) : rgba;
         uint id;
-        fixed (byte* p = flipped)
+        fixed (byte* p = rgba)
             id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_REPEAT);
         return id;
-    }
-
-    private static byte[] FlipRows(byte[] rgba, int width, int height)
-    {
-        var stride = width * 4;
-        var flipped = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-            Array.Copy(rgba, y * stride, flipped, (height - 1 - y) * stride, stride);
-        return flipped;
     }
 
     public void Dispose()

@@ -62,6 +62,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private bool cursorDisabled;
     private bool cursorHidden;
     private bool skipMouseDelta;
+    private WindowMode appliedMode = WindowMode.Windowed;
     private int appliedFrameRate = -2;
     private int appliedVSync = -1;
     private string? pendingScreenshot;
@@ -95,7 +96,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         if (options.Fullscreen)
+        {
             RaylibApi.ToggleBorderlessWindowed();
+            appliedMode = WindowMode.Borderless;
+            world.App.WindowMode = WindowMode.Borderless;
+        }
 
         keysAndButtons = new DesktopInput(display, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
@@ -115,6 +120,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         audio = new AudioOutput(log);
         world.Audio.DeviceOpen = audio.IsOpen;
         world.Graphics.Device = this;
+        world.Graphics.MaxTextureSize = GlLimits.MaxTextureSize();
         releaseTarget = ReleaseTarget;
         ApplyPacing();
     }
@@ -155,21 +161,23 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         var focused = RaylibApi.IsWindowFocused();
         keysAndButtons.Read(input, focused, pointerInside: cursorDisabled || RaylibApi.IsCursorOnScreen());
         input.ScrollDelta = RaylibApi.GetMouseWheelMove();
+        GamepadInput.Read(input);
 
         // GLFW reports the mouse as touch point 0; on the desktop there are no fingers, so none are passed on
         // (else the touch layer would count every mouse drag twice).
         input.SetTouches([]);
 
+        var app = world.App;
         if (keysAndButtons.WentDown(Key.F11) ||
             (keysAndButtons.WentDown(Key.Enter) && (keysAndButtons.IsDown(Key.LeftAlt) || keysAndButtons.IsDown(Key.RightAlt))))
-            RaylibApi.ToggleBorderlessWindowed();
+            app.WindowMode = app.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        ApplyWindowMode(app.WindowMode);
         if (keysAndButtons.WentDown(Key.F12))
             pendingScreenshot = NextScreenshotPath();
         // Read through the engine's keys, so a press shorter than a frame counts as one here too.
         if (input.GetKeyDown(Key.F3))
             statsVisible = !statsVisible;
 
-        var app = world.App;
         app.HasFocus = focused;
         var width = Math.Max(1, RaylibApi.GetRenderWidth());
         var height = Math.Max(1, RaylibApi.GetRenderHeight());
@@ -177,6 +185,23 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         app.ScreenHeight = height;
         UpdateCursor(world, width, height);
         CloseRequested = RaylibApi.WindowShouldClose();
+    }
+
+    /// <summary>Leaves the window's current mode and enters the one asked for (the options, F11, Alt+Enter).</summary>
+    private void ApplyWindowMode(WindowMode mode)
+    {
+        if (mode == appliedMode)
+            return;
+        if (appliedMode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (appliedMode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        if (mode == WindowMode.Borderless)
+            RaylibApi.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen)
+            RaylibApi.ToggleFullscreen();
+        appliedMode = mode;
+        log.Info($"Window mode: {mode}");
     }
 
     private void UpdateCursor(World world, int width, int height)
@@ -467,9 +492,16 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }
     }
 
-    // A fresh name per picture: never overwrite one the player already has.
-    private string NextScreenshotPath()
+    // A fresh name per picture: never overwrite one the player already has. Null when there is no folder of the
+    // player's to put it in (no home folder): a relative folder would write wherever the game was started from.
+    private string? NextScreenshotPath()
     {
+        if (!Path.IsPathRooted(options.ScreenshotFolder))
+        {
+            log.Error("Cannot save the screenshot: there is no pictures or home folder to save it in.");
+            return null;
+        }
+
 #pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030

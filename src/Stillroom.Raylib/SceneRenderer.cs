@@ -94,8 +94,7 @@ internal sealed class SceneRenderer
 
     private void DrawCanvasTarget(Canvas canvas)
     {
-        var width = Math.Max(1, canvas.PixelWidth);
-        var height = Math.Max(1, canvas.PixelHeight);
+        var (width, height) = canvas.TexelSize;
         if (!canvasTargets.TryGetValue(canvas, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
@@ -105,7 +104,8 @@ internal sealed class SceneRenderer
 
         Raylib_cs.Raylib.BeginTextureMode(target.Target);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        canvases.Draw(canvas, Vector2.Zero, 1f);
+        // The canvas's own texel scale when it has one: its texts were laid out on exactly that grid.
+        canvases.Draw(canvas, Vector2.Zero, canvas.TexelsPerPixel ?? (height / (float)Math.Max(1, canvas.PixelHeight)));
         Raylib_cs.Raylib.EndTextureMode();
     }
 
@@ -196,7 +196,7 @@ internal sealed class SceneRenderer
         foreach (var mesh in textMeshes)
         {
             if (mesh.IsActiveAndEnabled && mesh.Overlay)
-                text.DrawTextMesh(mesh);
+                text.DrawTextMesh(mesh, camera, height);
         }
 
         EndWorldBatch();
@@ -287,11 +287,14 @@ internal sealed class SceneRenderer
             mesh.DeviceHandle = gpu;
         }
 
+        var model = renderer.Owner.LocalToWorld;
+        var mvp = model * view * projection;
+        if (!InView(gpu, mvp))
+            return;
         var program = shaders.Scene(material.ShaderName);
         Rlgl.EnableShader(program.Id);
         SetFrameUniforms(program);
-        var model = renderer.Owner.LocalToWorld;
-        program.SetMatrix(program.Mvp, model * view * projection);
+        program.SetMatrix(program.Mvp, mvp);
         program.SetMatrix(program.MatModel, model);
         program.SetMatrix(program.MatNormal, GlMath.NormalMatrix(model));
         program.SetVector4(program.ColDiffuse, material.Color.ToVector4());
@@ -300,6 +303,29 @@ internal sealed class SceneRenderer
         SetMaterialProperties(program, material, firstUnit: 1);
         gpu.Draw();
         stats.CountDraw(gpu.VertexCount / 3);
+    }
+
+    /// <summary>
+    /// False when the mesh's box lies wholly outside one side of the view (behind the camera, past an edge): such a
+    /// mesh would give the rasteriser no pixel, but still cost every vertex. Snapping moves vertices by less than a
+    /// pixel, so a box just outside stays outside.
+    /// </summary>
+    private static bool InView(GpuMesh gpu, Matrix4x4 mvp)
+    {
+        var min = gpu.BoundsMin;
+        var max = gpu.BoundsMax;
+        // One bit per side of the clip volume that every corner is beyond.
+        var outside = 0b111111;
+        for (var i = 0; i < 8 && outside != 0; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1), mvp);
+            var sides = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) |
+                (c.Z < -c.W ? 16 : 0) | (c.Z > c.W ? 32 : 0);
+            outside &= sides;
+        }
+
+        return outside == 0;
     }
 
     // Made into a delegate once (a comparer object would be wrapped in a new one by every sort).

@@ -15,7 +15,8 @@ internal sealed class TextDrawer
 
     /// <summary>
     /// A UI text, its canvas pixels mapped to target pixels by <paramref name="offset"/> + p × <paramref name="scale"/>.
-    /// Glyphs start on whole target pixels so text stays crisp.
+    /// Glyphs start on whole target pixels so text stays crisp; every glyph of a text shares the same fraction, so
+    /// rounding half up (never to even) moves them all alike and keeps their spacing whole.
     /// </summary>
     public void DrawUIText(UIText text, Vector2 offset, float scale, float alpha)
     {
@@ -30,8 +31,8 @@ internal sealed class TextDrawer
             var glyph = atlas.Get(quad.Character);
             var source = new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height);
             var dest = new Rectangle(
-                MathF.Round(offset.X + ((rect.X + quad.X) * scale)),
-                MathF.Round(offset.Y + ((rect.Y + quad.Y) * scale)),
+                MathF.Floor(offset.X + ((rect.X + quad.X) * scale) + 0.5f),
+                MathF.Floor(offset.Y + ((rect.Y + quad.Y) * scale) + 0.5f),
                 quad.Width * scale,
                 quad.Height * scale);
             Raylib_cs.Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
@@ -93,7 +94,9 @@ internal sealed class TextDrawer
     /// A text mesh as quads in world space, in the batch (whose matrices the caller has set): layout pixel (x, y) is
     /// position + right·x·k − up·y·k, read from the object's -Z side.
     /// </summary>
-    public void DrawTextMesh(TextMesh mesh)
+    /// <param name="camera">For an overlay that snaps to pixels: the camera it is seen through.</param>
+    /// <param name="screenHeight">For an overlay that snaps to pixels: the height of the picture it is drawn into.</param>
+    public void DrawTextMesh(TextMesh mesh, Stillroom.Engine.Rendering.Camera? camera = null, int screenHeight = 0)
     {
         if (string.IsNullOrEmpty(mesh.Text))
             return;
@@ -103,19 +106,75 @@ internal sealed class TextDrawer
         if (MathF.Abs(scale.X * scale.Y) < 1e-6f)
             return;
         var layout = mesh.GetLayout();
-        var k = mesh.WorldUnitsPerPixel;
+        var k = mesh.WorldUnitsPerPixel * SnapFactor(mesh, camera, screenHeight, scale.Y);
         var model = Matrix4x4.CreateScale(scale) * GlMath.Placement(mesh.Owner);
-        var color = mesh.Color;
+        if (mesh.Backing is { } backing)
+            DrawBacking(mesh, layout, model, k, backing);
+        if (mesh.Shadow is { } shadow)
+            DrawGlyphs(layout, model, k, shadow, k, -k);
+        DrawGlyphs(layout, model, k, mesh.Color, 0, 0);
+    }
+
+    /// <summary>
+    /// How much to scale an overlay so a font pixel covers a whole number of screen pixels: its screen size is
+    /// found from its depth before the camera, and rounded to the nearest whole (at least one).
+    /// </summary>
+    private static float SnapFactor(TextMesh mesh, Stillroom.Engine.Rendering.Camera? camera, int screenHeight, float scale)
+    {
+        if (!mesh.SnapToPixels || camera is null || screenHeight <= 0)
+            return 1f;
+        var depth = Vector3.Dot(mesh.Owner.Position - camera.Owner.Position, camera.Owner.Forward);
+        if (depth <= 1e-4f)
+            return 1f;
+        var pixelsPerUnit = screenHeight / (2f * depth * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        var fontPixel = mesh.WorldUnitsPerPixel * MathF.Abs(scale) * pixelsPerUnit;
+        if (fontPixel <= 1e-4f)
+            return 1f;
+        return MathF.Max(1f, MathF.Round(fontPixel)) / fontPixel;
+    }
+
+    private void DrawBacking(TextMesh mesh, LaidOutText layout, Matrix4x4 model, float k, EngineColor c)
+    {
+        if (layout.Lines.Count == 0)
+            return;
+        var minX = float.MaxValue;
+        var maxX = float.MinValue;
+        foreach (var line in layout.Lines)
+        {
+            minX = MathF.Min(minX, line.Origin.X);
+            maxX = MathF.Max(maxX, line.Origin.X + line.Width);
+        }
+
+        // Two font pixels of room around the text, one more below for the shadow.
+        const float pad = 2f;
+        var top = layout.Lines[0].Origin.Y;
+        var x0 = (minX - pad) * k;
+        var x1 = (maxX + pad + 1) * k;
+        var y0 = -(top - pad) * k;
+        var y1 = -(top + layout.BlockHeight + pad + 1) * k;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        Vertex(model, x0, y0, 0, 0);
+        Vertex(model, x0, y1, 0, 1);
+        Vertex(model, x1, y1, 1, 1);
+        Vertex(model, x1, y0, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawGlyphs(LaidOutText layout, Matrix4x4 model, float k, EngineColor color, float dx, float dy)
+    {
         Rlgl.SetTexture(atlas.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4f(color.R, color.G, color.B, color.A);
         foreach (var quad in layout.Glyphs)
         {
             var glyph = atlas.Get(quad.Character);
-            var x0 = quad.X * k;
-            var x1 = (quad.X + quad.Width) * k;
-            var y0 = -quad.Y * k;
-            var y1 = -(quad.Y + quad.Height) * k;
+            var x0 = (quad.X * k) + dx;
+            var x1 = ((quad.X + quad.Width) * k) + dx;
+            var y0 = (-quad.Y * k) + dy;
+            var y1 = (-(quad.Y + quad.Height) * k) + dy;
             Vertex(model, x0, y0, glyph.U0, glyph.V0);
             Vertex(model, x0, y1, glyph.U0, glyph.V1);
             Vertex(model, x1, y1, glyph.U1, glyph.V1);

@@ -36,11 +36,15 @@ internal static partial class Backends
 
     /// <summary>With --screenshot: the pictures to take in the window (the command line has refused --headless).</summary>
     public static ScreenshotSchedule? Screenshots(LaunchOptions options, IHostBackend backend) =>
-        options.ScreenshotPath is { } path && backend is RaylibBackend desktop ? new ScreenshotSchedule(desktop, path, options.ScreenshotAt) : null;
+        options.ScreenshotPath is { } path && backend is RaylibBackend desktop
+            ? new ScreenshotSchedule(path, options.ScreenshotAt, desktop.RequestScreenshot, () => desktop.FailedScreenshots)
+            : null;
 }
 
 /// <summary>Asks the window for each picture in the first frame whose clock has reached its time; at the end, says what failed.</summary>
-internal sealed class ScreenshotSchedule(RaylibBackend desktop, string path, IReadOnlyList<double> at)
+/// <param name="request">Saves the frame being drawn to the path.</param>
+/// <param name="failures">How many saves have failed so far (each has logged its own line).</param>
+internal sealed class ScreenshotSchedule(string path, IReadOnlyList<double> at, Action<string> request, Func<int> failures)
 {
     private readonly double[] times = at.Count == 0 ? [0.0] : [.. at.Order()];
     private int next;
@@ -49,16 +53,16 @@ internal sealed class ScreenshotSchedule(RaylibBackend desktop, string path, IRe
     {
         if (next >= times.Length || world.Time.Now < times[next] - 1e-6)
             return;
-        desktop.RequestScreenshot(times.Length == 1 ? path : Backends.SeriesPath(path, times[next]));
+        request(times.Length == 1 ? path : Backends.SeriesPath(path, times[next]));
         next++;
     }
 
-    /// <summary>Logs a picture that could not be saved or whose time never came; true if there was one.</summary>
+    /// <summary>Logs a picture whose time never came; true if any picture is missing, so the run can end with a failure.</summary>
     public bool ReportFailures(Engine.Diagnostics.Log log)
     {
         if (next < times.Length)
             log.Error($"The game ended before the screenshot at {times[next].ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s: it was not taken.");
-        return next < times.Length || desktop.FailedScreenshots > 0;
+        return next < times.Length || failures() > 0;
     }
 }
 

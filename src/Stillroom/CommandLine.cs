@@ -18,7 +18,7 @@ internal sealed class CommandLine
     /// <summary>Longest game time an option may name (about eleven days): far beyond any run, well within the clock's precision.</summary>
     public const double MaxGameTime = 1_000_000;
 
-    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
+    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.PictureTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
 
     public CommandLine()
     {
@@ -67,7 +67,7 @@ internal sealed class CommandLine
 
     private Option<bool> AnswerNoFirst { get; } = new("--answer-no-first") { Description = "With --autoplay: answer \"No\" to the first question." };
 
-    private Option<bool> NoRetro { get; } = new("--no-retro") { Description = "Turn the low-precision look's full-screen pass and vertex snapping off." };
+    private Option<bool> NoRetro { get; } = new("--no-retro") { Description = "Turn every part of the low-precision look off: reduced resolution, colour pass, vertex and camera snapping, affine mapping." };
 
     private Option<bool> NoAds { get; } = new("--no-ads") { Description = "Turn the in-game ad network off (every ad load fails with no fill)." };
 

@@ -47,6 +47,8 @@ public sealed class SettingsFileTests : IDisposable
         { """{ "view": { "width": 800 }, "names": { "title": null } }""", "cannot be null", 800 },
         { """{ "view": { "width": 800 }, "names": { "units": 5 } }""", "is not a list of texts", 800 },
         { """{ "view": { "width": 800, "fullscreen": "maybe" } }""", "is not true or false", 800 },
+        { """{ "view": { "width": 800, "scale": 1e40 } }""", "is too large to be a number here; the default 1 holds.", 800 },
+        { """{ "view": { "width": 800, "scale": "NaN" } }""", "\"view.scale\" in settings file", 800 },
         { """{ "view": { "width": 800 """, "is not valid JSON", 1280 },
         { """[1, 2]""", "must hold a JSON object", 1280 },
         { "\uFEFF{ \"view\": { \"width\": 640 } }", "", 640 },
@@ -67,6 +69,7 @@ public sealed class SettingsFileTests : IDisposable
             Assert.Empty(errors);
         else
             Assert.Contains(expected, Assert.Single(errors));
+        Assert.True(float.IsFinite(settings.View.Scale));
         Assert.All(settings.Names.Units, Assert.NotNull);
         Assert.NotNull(settings.Names.Title);
     }

@@ -69,8 +69,11 @@ public class ViewRectTests
         Assert.Equal(new Vector2(1280, 720), hud.CanvasToScreen(new Vector2(1280, 720)));
     }
 
-    [Fact]
-    public void Over_the_strip_the_pointer_reaches_nothing_in_the_room()
+    [Theory]
+    [InlineData(500, false, true)]
+    [InlineData(600, false, false)] // over the strip
+    [InlineData(500, true, false)] // something covers the whole game
+    public void The_pointer_reaches_the_room_only_within_the_view_and_only_while_nothing_covers_the_game(int y, bool covered, bool reaches)
     {
         var test = WindowWithStrip(1280, 720, 200);
         test.World.CreateObject("camera").Add(new Camera { FieldOfView = 120 });
@@ -78,11 +81,10 @@ public class ViewRectTests
         var wall = test.World.CreateObject("wall");
         wall.Position = new Vector3(0, 0, 5);
         wall.Add(new BoxCollider { Size = new Vector3(1000, 1000, 1) });
+        test.World.App.FocusSuppressed = covered;
 
-        test.Step(1, () => test.World.Input.MousePosition = new Vector2(640, 500));
-        Assert.Same(wall, test.World.Pointer.Hovered);
+        test.Step(1, () => test.World.Input.MousePosition = new Vector2(640, y));
 
-        test.Step(1, () => test.World.Input.MousePosition = new Vector2(640, 600));
-        Assert.Null(test.World.Pointer.Hovered);
+        Assert.Equal(reaches ? wall : null, test.World.Pointer.Hovered);
     }
 }

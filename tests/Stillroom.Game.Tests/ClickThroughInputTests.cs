@@ -7,10 +7,13 @@ namespace Stillroom.Game.Tests;
 
 public class ClickThroughInputTests
 {
-    [Fact]
-    public void A_click_at_the_centre_of_the_view_over_the_yes_button_answers_the_row()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the pad's A is the same use action as the mouse's first button
+    public void A_click_at_the_centre_of_the_view_over_the_yes_button_answers_the_row(bool pad)
     {
         var f = new SurveyFixture(0.05f, startQuestion: 1, startNow: false);
+        GameActions.EnsureDefined(f.World.Actions);
         f.World.CreateObject("EventSystem").Add(new FirstPersonInputModule());
         f.Test.Step();
         f.StepUntilButtons();
@@ -36,11 +39,15 @@ public class ClickThroughInputTests
         f.Test.Step(1, () =>
         {
             f.World.Input.MousePosition = centre;
-            f.World.Input.SetMouseButton(MouseButton.Left, true);
+            if (pad)
+                f.World.Input.SetVirtualGamepadButton(GamepadButton.A, true);
+            else
+                f.World.Input.SetMouseButton(MouseButton.Left, true);
         });
         f.Test.Step(1, () =>
         {
             f.World.Input.MousePosition = centre;
+            f.World.Input.SetVirtualGamepadButton(GamepadButton.A, false);
             f.World.Input.SetMouseButton(MouseButton.Left, false);
         });
         f.Test.Step(2);

@@ -26,7 +26,9 @@ public class LocaleTests
                 Assert.True(missing.Length == 0, $"{key} ({language}) uses letters the font lacks: {new string(missing)}");
             }
 
-            Assert.NotEqual(UiText.Get(key, Language.English), UiText.Get(key, Language.Russian));
+            // A language's own name reads the same in either language, so the player can find it.
+            if (!key.StartsWith("options.language.", StringComparison.Ordinal))
+                Assert.NotEqual(UiText.Get(key, Language.English), UiText.Get(key, Language.Russian));
         }
     }
 
@@ -124,5 +126,9 @@ public class LocaleTests
         Assert.Equal("Закрыть через 5", overlay.CountdownText);
         test.StepSeconds(2.1);
         Assert.Equal("Закрыть через 3", overlay.CountdownText);
+
+        // The banner was up before the pick; its mark follows the language too.
+        var banner = Assert.Single(test.World.FindAll<AdViewDisplay>(), d => d.IsDrawn);
+        Assert.Equal("РЕКЛАМА", banner.MarkText);
     }
 }

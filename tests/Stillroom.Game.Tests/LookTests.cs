@@ -184,3 +184,71 @@ public class LookTests
         }
     }
 }
+
+/// <summary>The look through the gamepad and the player's look options.</summary>
+public class LookOptionsTests
+{
+    private static (TestWorld Test, SmoothMouseLook Look, Camera Camera) Rig(float frameTime = 0.1f)
+    {
+        var test = new TestWorld(frameTime);
+        SmoothMouseLook look = null!;
+        Camera camera = null!;
+        test.World.Build(w =>
+        {
+            var view = w.CreateObject("View");
+            camera = view.Add(new Camera { FieldOfView = 60f });
+            look = view.Add(new SmoothMouseLook());
+        });
+        test.Step();
+        return (test, look, camera);
+    }
+
+    [Fact]
+    public void The_right_stick_turns_at_its_sensitivity_and_the_left_trigger_zooms()
+    {
+        var (test, look, camera) = Rig(0.1f);
+        test.World.Actions.StickSensitivity = 10f;
+        test.World.Actions.StickDeadZone = 0f;
+        test.Step(5, () =>
+        {
+            test.World.Input.SetVirtualGamepadAxis(GamepadAxis.RightX, 1f);
+            test.World.Input.SetVirtualGamepadAxis(GamepadAxis.RightY, -0.5f); // pushed up: looks up
+        });
+
+        // 10 axis units a second for 0.5 s at 15 degrees a unit; the first frame reads the stick before zooming.
+        Assert.Equal(75f, look.RotationX, 2);
+        Assert.Equal(37.5f, look.RotationY, 2);
+
+        test.Step(3, () => test.World.Input.SetVirtualGamepadAxis(GamepadAxis.LeftTrigger, 0.8f));
+        Assert.True(camera.FieldOfView < 60f);
+    }
+
+    [Fact]
+    public void Invert_y_turns_mouse_and_stick_the_other_way_and_smoothing_delivers_all_of_the_motion_later()
+    {
+        var (test, look, _) = Rig(0.02f);
+        look.invertY = true;
+        test.Step(1, () => test.World.Input.MouseDelta = new Vector2(0, -100)); // mouse up
+        Assert.True(look.RotationY < 0, "inverted: the mouse pushed up looks down");
+
+        var (smooth, smoothLook, _) = Rig(0.02f);
+        smoothLook.smoothing = true;
+        smooth.Step(1, () => smooth.World.Input.MouseDelta = new Vector2(100, 0));
+        var afterOne = smoothLook.RotationX;
+        smooth.Step(60);
+        var plain = 100 * smooth.World.Touch.MouseAxisScale * smoothLook.sensitivityX;
+        Assert.InRange(afterOne, 0.05f * plain, 0.9f * plain);
+        Assert.Equal(plain, smoothLook.RotationX, 2);
+    }
+
+    [Fact]
+    public void The_field_of_view_option_moves_the_unzoomed_view_at_the_zoom_speed()
+    {
+        var (test, _, camera) = Rig(0.1f);
+        test.World.FindFirst<SmoothMouseLook>()!.SetBaseFieldOfView(80f);
+        test.Step(2);
+        Assert.Equal(70f, camera.FieldOfView, 3);
+        test.Step(10);
+        Assert.Equal(80f, camera.FieldOfView, 3);
+    }
+}

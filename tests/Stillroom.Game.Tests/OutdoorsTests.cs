@@ -89,9 +89,13 @@ public class OutdoorsTests
         var camera = test.World.Graphics.MainCamera!;
         var recycler = test.World.FindFirst<StreetRecycler>()!;
         var first = recycler.segments.Min(s => s.Position.X);
-        // Warm up the moving path once before measuring.
-        camera.Owner.Position += new Vector3(50f, 0, 0);
-        test.Step();
+        // Warm up the moving path before measuring, long enough for the runtime to have recompiled what the
+        // frames call most (a recompilation landing inside the measured frames can show up as allocated bytes).
+        for (var i = 0; i < 100; i++)
+        {
+            camera.Owner.Position += new Vector3(16f, 0, 0);
+            test.Step();
+        }
 
         var frame = 0;
         Assert.Equal(0, AllocationMeter.SteadyBytes(() =>

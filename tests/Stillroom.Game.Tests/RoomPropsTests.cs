@@ -84,6 +84,7 @@ public class RoomPropsTests
     [Fact]
     public void Each_sound_is_audible_and_clean()
     {
+        // How long they take to make is a figure of bench/ (hitch_ratio), never a test's: tests read no clock.
         var bank = Sounds.Shared;
         AudioClip[] all = [bank.Alarm, bank.Door, bank.Figure, bank.Bounce, bank.Press, bank.EndingSong, .. bank.Thunder];
         foreach (var clip in all)

@@ -96,11 +96,13 @@ public class SingletonTests
         Assert.Same(one.World, inOne.World);
     }
 
-    [Fact]
-    public void Escape_quits_and_C_flips_the_grading_in_the_same_frame()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the desktop default: Escape is the pause menu's, the manager does not quit on it
+    public void Escape_quits_only_when_asked_to_and_C_flips_the_grading_in_the_same_frame(bool escapeQuits)
     {
         var test = new TestWorld();
-        var manager = test.World.CreateObject("Manager").Add(new GameManager());
+        var manager = test.World.CreateObject("Manager").Add(new GameManager { escapeQuits = escapeQuits });
         var grading = new Grading();
         manager.colorGrading = grading;
         test.Step(1, () =>
@@ -108,7 +110,7 @@ public class SingletonTests
             test.World.Input.SetKey(Key.Escape, true);
             test.World.Input.SetKey(Key.C, true);
         });
-        Assert.True(test.World.App.QuitRequested);
+        Assert.Equal(escapeQuits, test.World.App.QuitRequested);
         Assert.False(grading.Active);
         test.Step();
         Assert.False(grading.Active);

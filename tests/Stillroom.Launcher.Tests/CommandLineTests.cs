@@ -93,6 +93,11 @@ public class CommandLineTests(OddPaths paths) : IClassFixture<OddPaths>
         { ["--lang", "de"], "de" },
         { ["--answer-no-first"], "--answer-no-first only works with --autoplay" },
         { ["--test-scene", "no-such-scene"], "no-such-scene" },
+        { ["--headless", "maybe"], "maybe" },
+        { ["--autoplay=2"], "2" },
+        { ["--no-retro", "nonsense"], "nonsense" },
+        { ["--no-ads", ""], "Unrecognized command or argument ''" },
+        { ["--answer-no-first", "--autoplay", "yes please"], "yes please" },
         { ["--no-such-option"], "--no-such-option" },
     };
 

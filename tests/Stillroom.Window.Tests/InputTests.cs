@@ -82,7 +82,9 @@ public partial class InputTests
         var log = Path.Combine(home, "log.txt");
         var captures = 0;
         var run = Launcher.Run(
-            ["--quit-after", "60", "--no-ads", "--set", "loader.autoContinueSeconds=0.5", "--log", log],
+            // Losing the focus frees the cursor rather than pausing, and Escape quits: the click alone brings it back.
+            ["--quit-after", "60", "--no-ads", "--set", "loader.autoContinueSeconds=0.5", "--set", "input.pauseOnFocusLoss=false",
+                "--set", "input.escapeQuits=true", "--log", log],
             TimeSpan.FromSeconds(90),
             env => env["HOME"] = home,
             game =>

@@ -320,14 +320,15 @@ public class KeyboardTests
     }
 
     [WindowFact(NeedsXdotool = true)]
-    public void EscapeReachesTheGameWhichQuits()
+    public void EscapeOnTheTitleQuits()
     {
         Display.Require();
         var folder = TempFolder();
         var log = Path.Combine(folder, "log.txt");
-        // Real time, and a quit far off: only the game's own Escape handling can end this run early.
+        // Real time, and a quit far off: only the game's own Escape handling can end this run early. The title
+        // waits for the player, so the press lands on it and not in the room (where Escape pauses).
         var run = Launcher.Run(
-            ["--quit-after", "60", "--log", log],
+            ["--quit-after", "60", "--log", log, "--set", "loader.autoContinueSeconds=0"],
             TimeSpan.FromSeconds(90),
             whileRunning: game => Xdotool.PressUntil(game, "Escape", () => game.HasExited, TimeSpan.FromSeconds(20)));
 
@@ -335,6 +336,36 @@ public class KeyboardTests
         // The game clock at its quit says it was the Escape, not the deadline.
         var quit = File.ReadLines(log).Single(l => l.EndsWith(" INFO Application quit", StringComparison.Ordinal));
         Assert.True(double.Parse(quit.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 55, quit);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void EscapeInTheRoomPausesAndDoesNotQuit()
+    {
+        Display.Require();
+        var folder = TempFolder();
+        var log = Path.Combine(folder, "log.txt");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        int Count(string line) => Log().Split('\n').Count(l => l.EndsWith(" INFO " + line, StringComparison.Ordinal));
+        var aliveWhilePaused = false;
+
+        // The game clock stands still while paused, so --quit-after ends the run only once it has resumed.
+        var run = Launcher.Run(
+            ["--quit-after", "15", "--log", log, "--no-ads", "--set", "loader.autoContinueSeconds=0.5"],
+            TimeSpan.FromSeconds(120),
+            whileRunning: game =>
+            {
+                Launcher.WaitFor(() => Count("Going to next question!") > 0, game, TimeSpan.FromSeconds(40)); // the room is up
+                Xdotool.PressUntil(game, "Escape", () => Count("Paused") > 0, TimeSpan.FromSeconds(20));
+                Launcher.RealTimePause(TimeSpan.FromSeconds(1.5));
+                aliveWhilePaused = !game.HasExited && Count("Paused") == 1 && Count("Resumed") == 0;
+                Xdotool.PressUntil(game, "Escape", () => Count("Resumed") > 0, TimeSpan.FromSeconds(20));
+            });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(aliveWhilePaused, $"Escape in the room paused the game and it stayed open:\n{run.Output}");
+        Assert.Equal(1, Count("Resumed"));
+        Assert.Contains("Application quit", run.Output);
         Directory.Delete(folder, recursive: true);
     }
 }

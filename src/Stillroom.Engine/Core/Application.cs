@@ -1,5 +1,16 @@
 namespace Stillroom.Engine.Core;
 
+public enum WindowMode
+{
+    Windowed,
+
+    /// <summary>A window without a frame over the whole screen.</summary>
+    Borderless,
+
+    /// <summary>The screen's exclusive full-screen mode.</summary>
+    Fullscreen,
+}
+
 /// <summary>Application-level state that the game writes and the host reads (and the other way round).</summary>
 public sealed class Application
 {
@@ -17,6 +28,12 @@ public sealed class Application
         get => windowFocus && !FocusSuppressed;
         set => windowFocus = value;
     }
+
+    /// <summary>The window's own focus, whatever the game draws over itself.</summary>
+    public bool WindowHasFocus => windowFocus;
+
+    /// <summary>How the window should be shown; the host applies a change, and writes back a change the player makes (F11).</summary>
+    public WindowMode WindowMode { get; set; }
 
     /// <summary>
     /// Set while something drawn over the whole game takes the player's attention (as another app would on a

@@ -20,6 +20,8 @@ namespace Stillroom.Engine.Core;
 /// </list>
 /// A switched-off component (<see cref="Enabled"/> false) gets no frame calls, but pointer events still reach it
 /// and its timed sequences keep running. A component on an inactive object gets nothing but its sequences' steps.
+/// While the game is paused (<see cref="GameTime.Paused"/>) there are no physics steps, pointer events, sequence
+/// steps or delayed calls, and only components that <see cref="UpdatesWhilePaused"/> get their frame calls.
 /// </summary>
 public abstract class Component
 {
@@ -100,6 +102,12 @@ public abstract class Component
     protected internal virtual void OnCameraImage(Rendering.RenderImage source, Rendering.RenderImage destination)
     {
     }
+
+    /// <summary>
+    /// Whether the component keeps its frame calls while the game is paused (menus, the pause key's reader).
+    /// Everything else holds with the game clock.
+    /// </summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
 
     /// <summary>Whether this component wants the camera-image call (overriders say yes).</summary>
     protected internal virtual bool HandlesCameraImage => false;

@@ -42,6 +42,7 @@ public sealed partial class World
         Platform = options.Platform ?? new SystemPlatformServices();
         Input = new InputState();
         Touch = new TouchControls(Input);
+        Actions = new InputActionMap(Input, Touch);
         App = new Application();
         Sequences = new SequenceRunner(this);
         Scenes = new SceneRegistry(this);
@@ -65,6 +66,9 @@ public sealed partial class World
     public InputState Input { get; }
 
     public TouchControls Touch { get; }
+
+    /// <summary>The game's named actions and the controls bound to them.</summary>
+    public InputActionMap Actions { get; }
 
     public Application App { get; }
 
@@ -406,12 +410,21 @@ public sealed partial class World
         Scenes.LoadPending();
         DispatchFocus();
         StartNewComponents();
-        RunFixedSteps(deltaTime);
+        var paused = Time.FramePaused;
+        if (!paused)
+            RunFixedSteps(deltaTime);
         Touch.Update();
-        DispatchPointer();
+
+        // While paused the room takes no pointer: a click on the pause menu must not also use what lies under it.
+        if (!paused)
+            DispatchPointer();
         ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate));
-        Sequences.ResumeDue();
-        RunDelayedDestroys();
+        if (!paused)
+        {
+            Sequences.ResumeDue();
+            RunDelayedDestroys();
+        }
+
         UpdateSubsystemsBeforeLateUpdate();
         ForEachActive(static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
         UpdateSubsystemsAfterFrame();
@@ -481,7 +494,7 @@ public sealed partial class World
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.IsActiveAndEnabled)
+            if (!c.Started || !c.IsActiveAndEnabled || (Time.FramePaused && !c.UpdatesWhilePaused))
                 continue;
             EnterHandler();
             try

@@ -52,6 +52,9 @@ public sealed class FrameStats
     /// <summary>The last finished frame's time, milliseconds.</summary>
     public float LastFrameMilliseconds { get; private set; }
 
+    /// <summary>The part of the last finished frame the game's logic took, milliseconds.</summary>
+    public float LastLogicMilliseconds { get; private set; }
+
     /// <summary>The drawing backend counts each draw as it makes it.</summary>
     public void CountDraw(int triangles)
     {
@@ -64,7 +67,8 @@ public sealed class FrameStats
     {
         LastFrameMilliseconds = (float)(frameSeconds * 1000);
         frameMs[next] = LastFrameMilliseconds;
-        logicMs[next] = (float)(logicSeconds * 1000);
+        LastLogicMilliseconds = (float)(logicSeconds * 1000);
+        logicMs[next] = LastLogicMilliseconds;
         next = (next + 1) % Window;
         filled = Math.Min(filled + 1, Window);
         Frames++;

@@ -95,6 +95,8 @@ public sealed class GameHost
             backend.EndFrame(world);
             var frameEnd = frameTimer.Elapsed.TotalSeconds;
             world.Stats.EndFrame(frameEnd - frameStart, logicSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            if (world.Stats.Frames == 1 && options.StatsLogSeconds is not null)
+                world.Log.Info("First frame presented");
             if (frameEnd >= nextStatsLog)
             {
                 LogStats();

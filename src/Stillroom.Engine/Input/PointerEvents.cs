@@ -36,9 +36,10 @@ public sealed class PointerEvents
         var camera = world.Graphics.MainCamera;
         if (camera is null)
             return;
-        // Under a strip kept below the game view (a banner) there is no room to point at.
+        // Under a strip kept below the game view (a banner), or while something covers the whole game (a
+        // full-screen ad), there is no room to point at.
         var pointer = world.Input.MousePosition;
-        var now = world.Graphics.ViewRect.Contains(pointer) &&
+        var now = !world.App.FocusSuppressed && world.Graphics.ViewRect.Contains(pointer) &&
                   world.Physics.Raycast(camera.ScreenPointToRay(pointer), MaxDistance, out var hit)
             ? hit.Collider.Owner
             : null;
@@ -55,14 +56,13 @@ public sealed class PointerEvents
             Send(now, static c => c.OnPointerStay(), nameof(Component.OnPointerStay));
         }
 
-        var input = world.Input;
-        if (input.GetMouseButtonDown(MouseButton.Left) && Hovered.IsAlive())
+        if (world.Actions.WentDown(InputActionMap.Primary) && Hovered.IsAlive())
         {
             Pressed = Hovered;
             Send(Pressed, static c => c.OnPointerDown(), nameof(Component.OnPointerDown));
         }
 
-        if (input.GetMouseButtonUp(MouseButton.Left) && Pressed is not null)
+        if (world.Actions.WentUp(InputActionMap.Primary) && Pressed is not null)
         {
             var pressed = Pressed;
             Pressed = null;

@@ -28,6 +28,12 @@ public sealed class Graphics
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
+    /// <summary>A texture side every desktop GPU of the last decade takes; the window's backend reports its own.</summary>
+    public const int CommonMaxTextureSize = 16384;
+
+    /// <summary>The longest side, in pixels, a texture may have on this device: larger pictures are scaled down on load.</summary>
+    public int MaxTextureSize { get; set; } = CommonMaxTextureSize;
+
     /// <summary>
     /// Window pixels kept at the bottom for something drawn under the game view rather than over it (an ad
     /// banner); 0 gives the view the whole window. Whoever reserves the strip clears it again.
@@ -56,15 +62,26 @@ public sealed class Graphics
     {
         get
         {
+            // Asked for many times a frame (pointer, UI, every viewport test): found once per frame while it stays fit.
+            if (mainCameraFrame == world.Time.FrameCount && mainCamera is { IsMain: true, IsDestroyed: false } cached && cached.IsActiveAndEnabled)
+                return cached;
+            mainCamera = null;
             foreach (var c in world.AllComponents)
             {
                 if (c is Camera { IsMain: true } camera && camera.IsActiveAndEnabled)
-                    return camera;
+                {
+                    mainCamera = camera;
+                    mainCameraFrame = world.Time.FrameCount;
+                    break;
+                }
             }
 
-            return null;
+            return mainCamera;
         }
     }
+
+    private Camera? mainCamera;
+    private long mainCameraFrame = -1;
 
     public void RegisterShader(ShaderSource shader) => shaders[shader.Name] = shader;
 

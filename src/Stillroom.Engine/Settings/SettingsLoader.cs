@@ -199,6 +199,13 @@ public static class SettingsLoader
             return false;
         }
 
+        if (value is float.NaN or float.PositiveInfinity or float.NegativeInfinity
+            or double.NaN or double.PositiveInfinity or double.NegativeInfinity)
+        {
+            reportError($"Setting \"{key}\" in {source} is too large to be a number here; the default {current} holds.");
+            return false;
+        }
+
         var range = property.GetCustomAttribute<RangeAttribute>();
         if (range is not null && value is not null && !range.IsValid(value))
         {

@@ -11,7 +11,8 @@ public readonly record struct TextSettings(
     bool BestFit = false,
     int BestFitMinSize = 8,
     int BestFitMaxSize = 64,
-    float Scale = 1f);
+    float Scale = 1f,
+    float PixelGrid = 0f);
 
 /// <summary>One laid-out line: its text span (trailing spaces left out) and its top-left corner, in the rectangle's pixels.</summary>
 public readonly record struct LayoutLine(int Start, int Length, Vector2 Origin, float Width);
@@ -128,6 +129,12 @@ public static class TextLayout
 
         int chosen;
         bool fits;
+        if (settings.PixelGrid > 0 && float.IsFinite(settings.PixelGrid))
+        {
+            fits = LayoutOnGrid(text, font, scale, width, height, settings, result);
+            return fits;
+        }
+
         if (!settings.BestFit)
         {
             chosen = Math.Max(1, settings.FontSize);
@@ -175,12 +182,53 @@ public static class TextLayout
         return fits;
     }
 
+    /// <summary>
+    /// Text that is drawn on a grid of <see cref="TextSettings.PixelGrid"/> target pixels per layout pixel: every font
+    /// pixel is a whole number of target pixels (at least one), so no stroke is ever lost or doubled in drawing. A fixed
+    /// size takes the nearest such step; best fit takes the largest step that fits within its bounds, and when none
+    /// does, stays at one target pixel per font pixel and wraps (breaking a word only if it has to) rather than shrink
+    /// below what can be read.
+    /// </summary>
+    private static bool LayoutOnGrid(string text, PixelFont font, float scale, float width, float height, in TextSettings settings, LaidOutText result)
+    {
+        // Layout pixels per target pixel, times the cell: the size of step n is n times this.
+        var step = PixelFont.CellHeight / (settings.PixelGrid * scale);
+        if (!settings.BestFit)
+        {
+            var n = Math.Max(1, (int)MathF.Round(Math.Max(1, settings.FontSize) / step));
+            var fitsFixed = LayoutAt(text, font, Reported(n * step), scale, width, height, settings, result, wholeWords: false, n * step * scale);
+            result.Fits = fitsFixed;
+            return fitsFixed;
+        }
+
+        // A screenful of pixels per font pixel is far past any real fit: the search stops there.
+        var least = Math.Max(1, (int)MathF.Round(Math.Max(1, settings.BestFitMinSize) / step));
+        var most = Math.Clamp((int)MathF.Floor((Math.Max(1, settings.BestFitMaxSize) / step) + Tolerance), least, Math.Max(least, 64));
+        for (var n = most; n >= least; n--)
+        {
+            if (LayoutAt(text, font, Reported(n * step), scale, width, height, settings, result, wholeWords: true, n * step * scale))
+            {
+                result.Fits = true;
+                return true;
+            }
+        }
+
+        var fits = LayoutAt(text, font, Reported(least * step), scale, width, height, settings, result, wholeWords: false, least * step * scale);
+        result.Fits = fits;
+        return fits;
+
+        // The whole size a caller sees; the grid step it stands for is never larger, so feeding it back as a maximum
+        // finds the same step again.
+        static int Reported(float size) => Math.Max(1, (int)MathF.Ceiling(size - Tolerance));
+    }
+
     /// <param name="wholeWords">A word that has to break between letters makes the layout not fit.</param>
-    private static bool LayoutAt(string text, PixelFont font, int size, float scale, float width, float height, in TextSettings settings, LaidOutText result, bool wholeWords)
+    /// <param name="exactPixelSize">The line's pixel size when it is not the whole size times the scale (text on a grid).</param>
+    private static bool LayoutAt(string text, PixelFont font, int size, float scale, float width, float height, in TextSettings settings, LaidOutText result, bool wholeWords, float exactPixelSize = 0f)
     {
         var lines = result.Lines;
         lines.Clear();
-        var pixelSize = size * scale;
+        var pixelSize = exactPixelSize > 0 ? exactPixelSize : size * scale;
         var pixel = pixelSize / PixelFont.CellHeight;
         var lineHeight = pixelSize * (settings.LineSpacing > 0 && float.IsFinite(settings.LineSpacing) ? settings.LineSpacing : 1f);
         result.FontSize = size;
@@ -223,16 +271,19 @@ public static class TextLayout
         var anchor = (int)settings.Alignment;
         var vertical = anchor / 3;
         var horizontal = anchor % 3;
-        var top = vertical switch { 0 => 0, 1 => (height - block) / 2, _ => height - block };
+        var top = Snap(vertical switch { 0 => 0, 1 => (height - block) / 2, _ => height - block }, settings.PixelGrid);
         for (var i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
-            var x = horizontal switch { 0 => 0, 1 => (width - l.Width) / 2, _ => width - l.Width };
+            var x = Snap(horizontal switch { 0 => 0, 1 => (width - l.Width) / 2, _ => width - l.Width }, settings.PixelGrid);
             lines[i] = l with { Origin = new Vector2(x, top + (i * lineHeight)) };
         }
 
         return fits;
     }
+
+    /// <summary>On a grid, a line starts on a whole target pixel, so centred lines of different widths share one fraction.</summary>
+    private static float Snap(float v, float grid) => grid > 0 && float.IsFinite(grid) ? MathF.Floor((v * grid) + 0.5f) / grid : v;
 
     /// <summary>Greedy wrap of one paragraph: break at the last space that fits; a word longer than a line breaks by letter.</summary>
     /// <returns>Whether a word had to break between letters.</returns>

@@ -17,6 +17,7 @@ public sealed class TextMesh : Component
     private bool layoutValid;
     private string laidText = "";
     private TextAnchor laidAnchor;
+    private float laidWrap;
 
     public string Text { get; set; } = "";
 
@@ -30,6 +31,18 @@ public sealed class TextMesh : Component
     /// <summary>Drawn over everything, unlit (HUD lines in front of the camera).</summary>
     public bool Overlay { get; set; }
 
+    /// <summary>Overlay: each font pixel covers a whole number of screen pixels (at least one), so no stroke thins or drops.</summary>
+    public bool SnapToPixels { get; set; }
+
+    /// <summary>A copy one font pixel down and right in this colour, under the text: it reads over any background.</summary>
+    public Color? Shadow { get; set; }
+
+    /// <summary>A box in this colour behind the text, a little larger than it.</summary>
+    public Color? Backing { get; set; }
+
+    /// <summary>Lines wrap at this many layout pixels (font pixels); 0 keeps every line whole.</summary>
+    public float WrapWidth { get; set; }
+
     /// <summary>World units per layout pixel of <see cref="GetLayout"/>.</summary>
     public float WorldUnitsPerPixel => LineHeight / PixelFont.CellHeight;
 
@@ -40,13 +53,24 @@ public sealed class TextMesh : Component
     /// </summary>
     public LaidOutText GetLayout()
     {
-        if (layoutValid && laidAnchor == Anchor && string.Equals(laidText, Text, StringComparison.Ordinal))
+        if (layoutValid && laidAnchor == Anchor && laidWrap == WrapWidth && string.Equals(laidText, Text, StringComparison.Ordinal))
             return layout;
 
-        // A rectangle of no size: alignment then places lines around the anchor point itself.
-        TextLayout.TryLayout(Text, 0, 0, new TextSettings(PixelFont.CellHeight, Alignment: Anchor, WordWrap: false), layout);
+        // A rectangle of no height: alignment then places lines around the anchor point itself. With a wrap width
+        // the lines are laid in that width and moved back so the anchor still sits at (0, 0).
+        var wrap = WrapWidth > 0 && float.IsFinite(WrapWidth) ? WrapWidth : 0f;
+        TextLayout.TryLayout(Text, wrap, 0, new TextSettings(PixelFont.CellHeight, Alignment: Anchor, WordWrap: wrap > 0), layout);
+        if (wrap > 0)
+        {
+            var shift = wrap * ((int)Anchor % 3) / 2f;
+            var lines = layout.Lines;
+            for (var i = 0; i < lines.Count; i++)
+                lines[i] = lines[i] with { Origin = lines[i].Origin - new System.Numerics.Vector2(shift, 0) };
+        }
+
         laidText = Text ?? "";
         laidAnchor = Anchor;
+        laidWrap = WrapWidth;
         layoutValid = true;
         return layout;
     }

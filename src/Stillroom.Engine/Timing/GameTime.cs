@@ -13,8 +13,21 @@ public sealed class GameTime
     /// <summary>Game clock: seconds of game time since the game started. Waits run on it.</summary>
     public double Now { get; private set; }
 
-    /// <summary>Duration of the last frame, seconds (the physics step while a physics step runs).</summary>
+    /// <summary>Duration of the last frame, seconds (the physics step while a physics step runs); 0 while paused.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDelta;
+
+    /// <summary>Real duration of the last frame, seconds, paused or not: menus animate on it.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>
+    /// While true the game clock stands still: waits, delayed calls, physics steps and the frame work of every
+    /// component that does not ask to run while paused all hold, and resume exactly where they stopped.
+    /// A change takes effect from the next frame on (within a frame, time stays frozen).
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Whether the frame now running began paused (what the frame's steps go by).</summary>
+    public bool FramePaused { get; private set; }
 
     /// <summary>Duration of one physics step, seconds.</summary>
     public float FixedDeltaTime { get; set; } = DefaultFixedStep;
@@ -29,8 +42,10 @@ public sealed class GameTime
 
     internal void BeginFrame(float deltaTime, double realTime)
     {
-        frameDelta = deltaTime;
-        Now += deltaTime;
+        FramePaused = Paused;
+        UnscaledDeltaTime = deltaTime;
+        frameDelta = FramePaused ? 0f : deltaTime;
+        Now += frameDelta;
         RealTimeSinceStartup = realTime;
         FrameCount++;
     }

@@ -32,6 +32,18 @@ public sealed class Canvas : Component
     /// <summary>World mode: the canvas's size in the room, world units (the object's scale does not apply).</summary>
     public Vector2 WorldSize { get; set; } = Vector2.One;
 
+    /// <summary>
+    /// World mode: when set, the canvas is drawn at this many texels per canvas pixel (below 1: at a coarser resolution
+    /// than its layout, to match the raster it is seen at) and its texts snap to whole texels. Unset: drawn at
+    /// <see cref="PixelWidth"/> × <see cref="PixelHeight"/>, text at any size.
+    /// </summary>
+    public float? TexelsPerPixel { get; set; }
+
+    /// <summary>The size of the drawn image, texels.</summary>
+    public (int Width, int Height) TexelSize => TexelsPerPixel is { } k && k > 0 && float.IsFinite(k)
+        ? (Math.Max(1, (int)MathF.Round(PixelWidth * k)), Math.Max(1, (int)MathF.Round(PixelHeight * k)))
+        : (Math.Max(1, PixelWidth), Math.Max(1, PixelHeight));
+
     /// <summary>Higher draws later (on top).</summary>
     public int SortOrder { get; set; }
 

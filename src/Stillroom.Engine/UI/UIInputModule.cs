@@ -47,6 +47,9 @@ public class UIInputModule : Component
     /// <summary>The mouse pointer's state as of the last processed frame.</summary>
     public PointerEventData Pointer => pointer;
 
+    /// <summary>Menus are what the player uses while the game is paused.</summary>
+    protected internal override bool UpdatesWhilePaused => true;
+
     protected internal override void OnUpdate() => Process();
 
     /// <summary>One pass of the steps, as each frame runs it.</summary>
@@ -122,14 +125,14 @@ public class UIInputModule : Component
     {
         if (data.PressedOn is not null && !data.PressedOn.IsAlive())
             data.PressedOn = null;
-        if (Input.GetMouseButtonDown(MouseButton.Left) && data.IsPresent && data.Hovered is UIButton target)
+        if (World.Actions.WentDown(InputActionMap.Primary) && data.IsPresent && data.Hovered is UIButton target)
         {
             data.PressedOn = target;
             data.PressPosition = data.Position;
             target.SetPressed(true);
         }
 
-        var released = Input.GetMouseButtonUp(MouseButton.Left) || !Input.GetMouseButton(MouseButton.Left);
+        var released = World.Actions.WentUp(InputActionMap.Primary) || !World.Actions.IsHeld(InputActionMap.Primary);
         if (!released || data.PressedOn is not UIButton pressed)
             return;
         data.PressedOn = null;

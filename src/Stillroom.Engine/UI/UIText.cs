@@ -39,7 +39,7 @@ public sealed class UIText : UIElement
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The element's layout settings, at scale 1 (canvas pixels).</summary>
-    public TextSettings Settings => new(FontSize, LineSpacing, Alignment, WordWrap, BestFit, BestFitMinSize, BestFitMaxSize, 1f);
+    public TextSettings Settings => new(FontSize, LineSpacing, Alignment, WordWrap, BestFit, BestFitMinSize, BestFitMaxSize, 1f, Canvas?.TexelsPerPixel ?? 0f);
 
     /// <summary>The size the current layout uses: best fit's choice, or <see cref="FontSize"/>.</summary>
     public int ChosenFontSize => GetLayout().FontSize;

@@ -418,7 +418,10 @@ public sealed class AdController : Component
         retryAttempt++;
         var retryDelay = RetryDelay(retryAttempt);
         Log.Info(WithCode(failureLine, errorInfo));
-        Invoke(loadOperation, retryDelay);
+        // The pacing asks for loads again on every timed ad; each failure would start one more retry chain that
+        // never ends while the unit keeps failing. One waiting retry per operation is enough.
+        if (World.Sequences.PendingCallCount(this, loadOperation) == 0)
+            Invoke(loadOperation, retryDelay);
     }
 
     private static string WithCode(string line, ErrorInfo errorInfo) => line + AdErrorCodes.Name(errorInfo.Code);

@@ -1,4 +1,3 @@
-using Stillroom.Engine.Input;
 using Stillroom.Game.Locale;
 
 namespace Stillroom.Game.Player;
@@ -9,7 +8,7 @@ public interface IColorGradingEffect
     bool Active { get; set; }
 }
 
-/// <summary>The one-per-game manager: whether the survey has started, and the Escape and C keys.</summary>
+/// <summary>The one-per-game manager: whether the survey has started, the quit, and the colour-grade key.</summary>
 public sealed class GameManager : Singleton<GameManager>
 {
     /// <summary>True once the survey moved past its opening rows; every usable prop waits for it.</summary>
@@ -20,16 +19,25 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The language of the world's game manager, English when there is none yet; never makes one.</summary>
     public static Language LanguageOf(Stillroom.Engine.Core.World world) =>
-        world.FindFirst<GameManager>() is { } manager ? manager.Language : Language.English;
+        Registered(world)?.Language ?? Language.English;
 
     /// <summary>The effect C switches; wired in code, not in the scene.</summary>
     internal IColorGradingEffect? colorGrading;
 
+    /// <summary>Escape quits at once (<c>input.escapeQuits</c>); off, Escape pauses instead.</summary>
+    public bool escapeQuits;
+
+    protected override void OnStart() => GameActions.EnsureDefined(World.Actions);
+
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
-            World.App.Quit();
-        if (Input.GetKeyDown(Key.C) && colorGrading is not null)
+        // While something covers the whole game (a full-screen ad), Escape is its close key.
+        if (escapeQuits && World.Actions.WentDown(GameActions.Quit) && !World.App.FocusSuppressed)
+            Quit();
+        if (World.Actions.WentDown(GameActions.ColorGrade) && colorGrading is not null)
             colorGrading.Active = !colorGrading.Active;
     }
+
+    /// <summary>The game's one way out: the quit key and every menu's Quit come here.</summary>
+    public void Quit() => World.App.Quit();
 }

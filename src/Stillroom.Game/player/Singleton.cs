@@ -33,6 +33,9 @@ public abstract class Singleton<T> : Component
         }
     }
 
+    /// <summary>The registered T of <paramref name="world"/>, if there is one; never searches or makes one (cheap every frame).</summary>
+    public static T? Registered(World world) => IsRegisteredIn(world) ? instance : null;
+
     /// <summary>A registration counts only while its object lives in the world being asked.</summary>
     private static bool IsRegisteredIn(World world) => instance.IsAlive() && instance!.Owner.World == world;
 

@@ -6,7 +6,10 @@ using Stillroom.Engine.Physics;
 
 namespace Stillroom.Game.Player;
 
-/// <summary>The player's first-person look: yaw and pitch from the look axes, zoom on the second button.</summary>
+/// <summary>
+/// The player's first-person look: yaw and pitch from the look actions (the mouse's motion, the right stick),
+/// zoom on the zoom action (second mouse button, left trigger).
+/// </summary>
 public sealed class SmoothMouseLook : Component
 {
     /// <summary>Degrees of field of view per second while zooming in or out.</summary>
@@ -28,6 +31,17 @@ public sealed class SmoothMouseLook : Component
     public float maximumX = 360f;
     public float minimumY = -60f;
     public float maximumY = 60f;
+
+    /// <summary>Up looks down.</summary>
+    public bool invertY;
+
+    /// <summary>Ease the look toward the input over about <see cref="SmoothingSeconds"/> instead of following it exactly.</summary>
+    public bool smoothing;
+
+    /// <summary>Time constant of the look's smoothing, seconds.</summary>
+    public const float SmoothingSeconds = 0.05f;
+
+    private Vector2 smoothedInput;
 
     /// <summary>
     /// Pitch the look starts at, degrees (negative looks down). A starting glance belongs here, not in the object's
@@ -54,6 +68,7 @@ public sealed class SmoothMouseLook : Component
 
     protected override void OnStart()
     {
+        GameActions.EnsureDefined(World.Actions);
         // Physics must never turn the view.
         var body = Owner.Get<Rigidbody>();
         if (body is not null)
@@ -79,33 +94,59 @@ public sealed class SmoothMouseLook : Component
         if (!hasFocus || World.Touch.CursorLock != CursorLockMode.Locked)
             return;
         var factor = isZoomedIn ? 0.5f : 1f;
+        var look = LookInput();
         switch (axes)
         {
             case RotationAxes.MouseXAndY:
-                rotationY += factor * (World.Touch.GetAxis("Mouse Y") * sensitivityY);
-                rotationX += factor * (World.Touch.GetAxis("Mouse X") * sensitivityX);
+                rotationY += factor * (look.Y * sensitivityY);
+                rotationX += factor * (look.X * sensitivityX);
                 rotationY = ClampAngle(rotationY, minimumY, maximumY);
                 rotationX = ClampAngle(rotationX, minimumX, maximumX);
                 Owner.LocalRotation = originalRotation * Yaw() * Pitch();
                 break;
             case RotationAxes.MouseX:
-                rotationX += factor * (World.Touch.GetAxis("Mouse X") * sensitivityX);
+                rotationX += factor * (look.X * sensitivityX);
                 rotationX = ClampAngle(rotationX, minimumX, maximumX);
                 Owner.LocalRotation = originalRotation * Yaw();
                 break;
             default:
-                rotationY += factor * (World.Touch.GetAxis("Mouse Y") * sensitivityY);
+                rotationY += factor * (look.Y * sensitivityY);
                 rotationY = ClampAngle(rotationY, minimumY, maximumY);
                 Owner.LocalRotation = originalRotation * Pitch();
                 break;
         }
 
-        isZoomedIn = World.Touch.GetMouseButton(1);
+        isZoomedIn = World.Actions.IsHeld(GameActions.Zoom);
         var camera = World.Graphics.MainCamera;
         if (camera is null)
             return;
         var target = isZoomedIn ? zoomFOV : initialFOV;
         camera.FieldOfView = MainUI.MoveTowards(camera.FieldOfView, target, ZoomSpeed * Time.DeltaTime);
+    }
+
+    /// <summary>The field of view when not zoomed, degrees; the camera eases there at the zoom's speed.</summary>
+    public void SetBaseFieldOfView(float degrees) => initialFOV = degrees;
+
+    /// <summary>This frame's look-axis units: the pointer's motion plus the stick's turn, y up unless inverted.</summary>
+    private Vector2 LookInput()
+    {
+        var actions = World.Actions;
+        var dt = Time.DeltaTime;
+        var x = actions.ReadAxis(GameActions.LookX, dt) + actions.ReadAxis(GameActions.LookRight, dt) - actions.ReadAxis(GameActions.LookLeft, dt);
+        var y = actions.ReadAxis(GameActions.LookY, dt) + actions.ReadAxis(GameActions.LookUp, dt) - actions.ReadAxis(GameActions.LookDown, dt);
+        var raw = new Vector2(x, invertY ? -y : y);
+        if (!smoothing)
+        {
+            smoothedInput = Vector2.Zero;
+            return raw;
+        }
+
+        // Exponential smoothing of the motion: every pixel still arrives, a little later.
+        var carried = smoothedInput + raw;
+        var share = dt <= 0 ? 1f : 1f - MathF.Exp(-dt / SmoothingSeconds);
+        var now = carried * share;
+        smoothedInput = carried - now;
+        return now;
     }
 
     private Quaternion Yaw() => RotationMath.AngleAxis(rotationX, Vector3.UnitY);

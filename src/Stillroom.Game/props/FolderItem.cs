@@ -30,17 +30,24 @@ public sealed class FolderItem : Component
             hasImage = false;
     }
 
-    /// <summary>Puts one random "*.png" of the desktop (else of the pictures folder) on the picture. Reads only.</summary>
+    /// <summary>
+    /// Puts one random "*.png" of the desktop (else of the pictures folder) on the picture, scaled down to what the
+    /// device can show. Reads only. The log names the folder, never the player's file.
+    /// </summary>
     public IEnumerator<Wait> StartItemLoad()
     {
-        var files = ListPictures(World.Platform.DesktopFolder);
+        var folder = "the desktop";
+        var files = ListPictures(World.Platform.DesktopFolder, folder);
         if (files.Count == 0)
-            files = ListPictures(World.Platform.PicturesFolder);
+        {
+            folder = "the pictures folder";
+            files = ListPictures(World.Platform.PicturesFolder, folder);
+        }
+
         if (files.Count == 0)
             yield break;
 
         var chosen = files[World.Random.Range(0, files.Count)];
-        var name = Path.GetFileName(chosen);
         byte[] bytes;
         try
         {
@@ -48,41 +55,49 @@ public sealed class FolderItem : Component
         }
         catch (IOException e)
         {
-            Log.Error($"Folder picture: cannot read '{name}', keeping the scene's picture ({e.Message})");
+            Log.Error($"Folder picture: cannot read a picture from {folder}, keeping the scene's picture ({WithoutPath(e.Message, chosen, "the file")})");
             yield break;
         }
 
-        if (!ImageDecoder.TryDecode(bytes, limits.MaxPixels, out var texture, out var error))
+        if (!ImageDecoder.TryDecode(bytes, limits.MaxPixels, World.Graphics.MaxTextureSize, out var texture, out var error))
         {
-            Log.Error($"Folder picture: '{name}' is not usable, keeping the scene's picture ({error})");
+            Log.Error($"Folder picture: a picture from {folder} is not usable, keeping the scene's picture ({error})");
             yield break;
         }
 
         if (image.IsAlive() && image!.Material is { } material)
         {
-            texture!.Name = name;
+            texture!.Name = Path.GetFileName(chosen); // for tests and tools; never logged
             material.MainTexture = texture;
             texture.Filter = FilterMode.Point;
-            Log.Info($"Folder picture: showing '{name}' ({texture.Width}x{texture.Height})");
+            Log.Info($"Folder picture: showing a picture from {folder} ({texture.Width}x{texture.Height})");
         }
 
         yield return Wait.NextFrame;
     }
 
     /// <summary>A folder that is missing or cannot be listed counts as holding no picture.</summary>
-    private IReadOnlyList<string> ListPictures(string folder)
+    private IReadOnlyList<string> ListPictures(string path, string folder)
     {
-        if (string.IsNullOrEmpty(folder))
+        if (string.IsNullOrEmpty(path))
             return [];
         try
         {
-            return World.Platform.ListFiles(folder, "*.png");
+            return World.Platform.ListFiles(path, "*.png");
         }
         catch (IOException e)
         {
-            Log.Info($"Folder picture: no pictures from '{folder}' ({e.Message})");
+            Log.Info($"Folder picture: no pictures from {folder} ({WithoutPath(e.Message, path, "the folder")})");
             return [];
         }
+    }
+
+    /// <summary>A system message names the file or folder it failed on: the log says what it was instead.</summary>
+    private static string WithoutPath(string message, string path, string what)
+    {
+        message = message.Replace(path, what, StringComparison.Ordinal);
+        var name = Path.GetFileName(path);
+        return name.Length == 0 ? message : message.Replace(name, what, StringComparison.Ordinal);
     }
 
     public void Open()

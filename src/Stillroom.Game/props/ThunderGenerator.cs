@@ -56,6 +56,7 @@ public sealed class ThunderGenerator : Component
             played.MinDistance = audioSource.MinDistance;
             played.MaxDistance = audioSource.MaxDistance;
             played.Bus = audioSource.Bus;
+            played.Volume = audioSource.Volume;
             playedClips.Add(clip);
             thunderSounds.RemoveAt(i);
             if (thunderSounds.Count == 0)

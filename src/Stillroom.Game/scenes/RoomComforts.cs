@@ -33,8 +33,8 @@ public static class RoomComforts
             return;
         var holder = world.CreateObject("Lightning", storm.Owner);
         holder.Position = LightningPlace;
+        // Left on until the lightning's start switches it off: started now, its first flash costs nothing then.
         var light = holder.Add(new Light { Kind = LightKind.Point, Color = new Color(0.75f, 0.8f, 1f), Intensity = 0f, Range = 14f });
-        light.Enabled = false;
         storm.lightning = holder.Add(new Lightning { flash = light, reducedFlashing = reducedFlashing });
     }
 }

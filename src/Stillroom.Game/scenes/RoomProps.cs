@@ -297,7 +297,7 @@ public static class RoomProps
     {
         var storm = world.CreateObject("Thunder");
         var template = world.CreateObject("ThunderSource", storm);
-        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience });
+        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience, Volume = 0.7f });
         storm.Add(new ThunderGenerator { thunderSounds = [.. sounds.Thunder] });
     }
 

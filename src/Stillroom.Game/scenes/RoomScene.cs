@@ -12,5 +12,6 @@ public static class RoomScene
         RoomSounds.Build(world, Content.Sounds.Shared);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
         RoomComforts.Build(world, context);
+        Menus.PauseMenu.Build(world, context);
     }
 }

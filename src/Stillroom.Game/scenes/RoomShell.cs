@@ -56,11 +56,15 @@ public static class RoomShell
         BuildFurniture(world, room, textures);
         BuildAmbientLight(world, room);
         var rig = BuildPlayer(world);
-        BuildHud(world, rig);
+        BuildHud(world, rig, context.Settings.Accessibility);
         world.CreateObject("EventSystem").Add(new FirstPersonInputModule());
         // The camera wears the low-precision look and the night grade; C on the manager switches the grade.
         var grading = RetroCamera.Attach(rig, context.Settings, context.Options.NoRetro);
-        world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
+        // The manager may have come along from the title (the options there set its language): it takes the grade.
+        if (world.FindFirst<GameManager>() is { } manager)
+            manager.colorGrading = grading;
+        else
+            world.CreateObject("GameManager").Add(new GameManager { colorGrading = grading });
         BuildTerminal(world, room, context, props);
     }
 
@@ -354,7 +358,7 @@ public static class RoomShell
         return rig;
     }
 
-    private static void BuildHud(World world, SceneObject camera)
+    private static void BuildHud(World world, SceneObject camera, AccessibilitySettings accessibility)
     {
         var hud = world.CreateObject("MainUI", camera);
 
@@ -367,26 +371,32 @@ public static class RoomShell
             LineHeight = 0.024f, Color = new Color(0.92f, 0.9f, 0.82f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
         });
 
-        // At 60 degrees and 720 lines these heights give whole screen pixels per font pixel (3 and 2), so the
-        // pixel font stays crisp; the longest closing line still fits the width.
+        // Three screen pixels per font pixel at 720 lines; at other sizes the lines snap to whole pixels, and long
+        // closing lines wrap (see HudLegibility).
         var dialog = world.CreateObject("Dialog", hud);
         dialog.LocalPosition = new Vector3(0f, -0.2f, HudDistance);
         var dialogText = dialog.Add(new TextMesh
         {
-            LineHeight = 0.016f, Color = new Color(0.85f, 0.88f, 0.95f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
+            LineHeight = 0.024f, Color = new Color(0.85f, 0.88f, 0.95f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
         });
 
         var animator = hud.Add(new Animator());
         animator.AddState(PromptState("In", promptPosition, 0f, 1f));
         animator.AddState(PromptState("Out", promptPosition, 1f, 0f));
+        hud.Add(new HudLegibility { lines = [promptText, dialogText], settings = accessibility });
         var source = hud.Add(new AudioSource { SpatialBlend = 0f, Bus = AudioBus.Music, Volume = 0.6f });
 
         // A small dot at the centre of the view: the pointer while the cursor is locked.
         var hudCanvas = world.CreateObject("HUD Canvas", hud);
         hudCanvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, SortOrder = 10 });
+        // A light dot in a dark ring: it shows on the pale door as well as on the darkest wall.
+        world.CreateObject("Crosshair Ring", hudCanvas).Add(new UIImage
+        {
+            Rect = new UIRect(635, 355, 10, 10), Color = new Color(0f, 0f, 0f, 0.6f),
+        });
         world.CreateObject("Crosshair", hudCanvas).Add(new UIImage
         {
-            Rect = new UIRect(638, 358, 4, 4), Color = new Color(0.85f, 0.85f, 0.85f, 0.55f),
+            Rect = new UIRect(638, 358, 4, 4), Color = new Color(0.95f, 0.95f, 0.9f, 0.9f),
         });
 
         var blackoutCanvas = world.CreateObject("Blackout", hud);
@@ -423,10 +433,14 @@ public static class RoomShell
         // The canvas faces the player: its forward is +z, the way the player looks at the desk.
         var screen = world.CreateObject("Terminal Screen", room);
         screen.LocalPosition = RoomPlan.Screen;
-        screen.Add(new Canvas
+        var screenCanvas = screen.Add(new Canvas
         {
             Mode = CanvasMode.WorldSpace, PixelWidth = ScreenPixelsWide, PixelHeight = ScreenPixelsHigh,
             WorldSize = RoomPlan.ScreenSize,
+        });
+        screen.Add(new TerminalResolution
+        {
+            canvas = screenCanvas, viewingDistance = MathF.Abs(RoomPlan.Screen.Z - RoomPlan.Eye.Z), settings = context.Settings.Accessibility,
         });
         world.CreateObject("Screen Back", screen).Add(new UIImage
         {
@@ -435,7 +449,7 @@ public static class RoomShell
 
         var question = world.CreateObject("Question", screen).Add(new UIText
         {
-            Rect = new UIRect(18, 16, ScreenPixelsWide - 36, 168),
+            Rect = new UIRect(4, 12, ScreenPixelsWide - 8, 176),
             FontSize = 30, BestFit = true, BestFitMinSize = 10, BestFitMaxSize = 60,
             Alignment = TextAnchor.MiddleCenter, WordWrap = true, Color = Phosphor,
         });

@@ -4,7 +4,9 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Content;
 using Stillroom.Game.Player;
+using Stillroom.Game.Props;
 using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Scenes;
@@ -23,6 +25,11 @@ public static class TestScene
     /// <summary>The window test scene writing every press it sees, and every click on its button, to the log.</summary>
     public const string InputTest = "input-test";
 
+    /// <summary>A camera looking straight down at the folder's picture (loaded from the desktop), and a marked picture on a screen canvas.</summary>
+    public const string PictureTest = "picture-test";
+
+    /// <summary>Where the picture-test scene's canvas shows its marked picture, canvas pixels (1280 x 720).</summary>
+    public static readonly UIRect MarkedPictureRect = new(1040, 40, 192, 240);
     /// <summary>The same scene with a strip kept under the view, as a banner keeps it: the view above, nothing of the game in the strip.</summary>
     public const string WindowTestStrip = "window-test-strip";
 
@@ -65,6 +72,9 @@ public static class TestScene
                 return true;
             case InputTest:
                 world.Scenes.Register(BuildIndex, name, BuildInputTest);
+                return true;
+            case PictureTest:
+                world.Scenes.Register(BuildIndex, name, BuildPictureTest);
                 return true;
             case WindowTestStrip:
                 world.Scenes.Register(BuildIndex, name, BuildWindowTestStrip);
@@ -136,6 +146,52 @@ public static class TestScene
         world.CreateObject("EventSystem").Add(new UIInputModule());
         var yes = world.FindFirst<UIButton>()!;
         yes.AddClickHandler(() => world.Log.Info("Pressed: Yes clicked"));
+    }
+
+    /// <summary>
+    /// The folder's picture as the room makes it (a plane facing up, the picture's top toward +z), seen from above
+    /// with +z at the top of the screen, so it shows as the file looks; beside it, <see cref="MarkedPicture"/>
+    /// on a screen canvas.
+    /// </summary>
+    public static void BuildPictureTest(World world)
+    {
+        var camera = world.CreateObject("Main Camera");
+        camera.Position = new Vector3(0, 1, 0);
+        camera.EulerAngles = new Vector3(90, 0, 0);
+        camera.Add(new Camera { FieldOfView = 60, ClearColor = new Color(0.05f, 0.05f, 0.08f) });
+        world.Graphics.AmbientLight = Color.White;
+
+        var folder = world.CreateObject("Folder");
+        var lid = world.CreateObject("Lid", folder);
+        var picture = world.CreateObject("Picture", folder);
+        var image = picture.Add(new MeshRenderer
+        {
+            Mesh = MeshFactory.Plane(new Vector2(0.4f, 0.5f), 2),
+            SharedMaterial = Materials.Glow(Color.White, Pictures.FolderPhoto()),
+        });
+        folder.Add(new FolderItem { image = image, topOpener = lid });
+
+        var hud = world.CreateObject("HUD");
+        hud.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720 });
+        Element(world, hud, new UIImage { Rect = MarkedPictureRect, Texture = MarkedPicture() });
+    }
+
+    /// <summary>64 x 80: the top half red, the bottom half blue, a green square in the top left corner.</summary>
+    public static Texture MarkedPicture()
+    {
+        const int width = 64, height = 80;
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((y * width) + x) * 4;
+                var (r, g, b) = x < 16 && y < 16 ? (0, 255, 0) : y < height / 2 ? (255, 0, 0) : (0, 0, 255);
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)r, (byte)g, (byte)b, 255);
+            }
+        }
+
+        return new Texture(width, height, pixels) { Name = "marked picture", Filter = FilterMode.Point };
     }
 
     public static void BuildWindowTestStrip(World world)

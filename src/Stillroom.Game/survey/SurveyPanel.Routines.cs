@@ -36,10 +36,11 @@ public sealed partial class SurveyPanel
     /// <summary>Acceleration of the camera along world x during the push, units per second squared.</summary>
     public const float PushAcceleration = 40f;
 
-    /// <summary>Done when Backspace went down in the frame the routine looks.</summary>
+    /// <summary>Done when the advance action (Backspace) went down in the frame the routine looks.</summary>
     public IEnumerator<Wait> KeyPressCompletion()
     {
-        while (!Input.GetKeyDown(Key.Backspace))
+        var actions = GameActions.EnsureDefined(World.Actions);
+        while (!actions.WentDown(GameActions.Advance))
             yield return Wait.NextFrame;
         GoToNextQuestion();
     }

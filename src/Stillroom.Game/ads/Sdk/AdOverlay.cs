@@ -12,6 +12,8 @@ namespace Stillroom.Game.Ads.Sdk;
 /// A full-screen ad of the in-game network, drawn over everything: the picture, its lines, an "AD" mark, a
 /// countdown, and a close button that works once the countdown is over. While it is up the game has no focus (so
 /// the host frees the locked cursor) and the cursor is shown, as when another app covers a phone's game.
+/// Once the countdown is over it closes on a press on its X, on the release of a press that began on the X
+/// (a tap that came a moment early or slid off), and on Escape or Enter.
 /// </summary>
 public sealed class AdOverlay : AdSurface
 {
@@ -36,6 +38,9 @@ public sealed class AdOverlay : AdSurface
     private bool clicked;
     private bool countdownOver;
     private bool cursorVisibleAfter;
+    private bool pressedOnClose;
+    private bool holdingFocus;
+    private Action releaseFocus = null!;
 
     /// <summary>The network that showed the ad and hears how it ends.</summary>
     internal LocalAdNetwork Network { get; init; } = null!;
@@ -67,7 +72,11 @@ public sealed class AdOverlay : AdSurface
 
     private bool built;
 
-    protected override void OnCreate() => Build();
+    protected override void OnCreate()
+    {
+        releaseFocus = ReleaseFocus;
+        Build();
+    }
 
     private void Build()
     {
@@ -108,6 +117,7 @@ public sealed class AdOverlay : AdSurface
         Unit = unit;
         IsShowing = true;
         clicked = false;
+        pressedOnClose = false;
         countdownOver = false;
         closableAt = Time.Now + Seconds;
         shownCountdown = -1;
@@ -122,8 +132,11 @@ public sealed class AdOverlay : AdSurface
         LayOut();
         UpdateCountdown();
         Owner.SetActive(true);
+        // An ad that follows one closed in this same frame keeps what the game had before the first.
+        if (!holdingFocus)
+            cursorVisibleAfter = World.Touch.CursorVisible;
+        holdingFocus = true;
         World.App.FocusSuppressed = true;
-        cursorVisibleAfter = World.Touch.CursorVisible;
         World.Touch.CursorVisible = true;
     }
 
@@ -134,10 +147,20 @@ public sealed class AdOverlay : AdSurface
             return false;
         IsShowing = false;
         Owner.SetActive(false);
-        World.App.FocusSuppressed = false;
-        World.Touch.CursorVisible = cursorVisibleAfter;
+        // The game gets its focus back once this frame is done: the key or click that closed the ad must not
+        // also reach the game's own handlers that run after this one (Escape would leave the game).
+        Network.AtEndOfFrame(releaseFocus);
         Network.OnOverlayClosed(Format, Unit);
         return true;
+    }
+
+    private void ReleaseFocus()
+    {
+        if (IsShowing || !holdingFocus)
+            return;
+        holdingFocus = false;
+        World.App.FocusSuppressed = false;
+        World.Touch.CursorVisible = cursorVisibleAfter;
     }
 
     protected override void OnUpdate()
@@ -151,13 +174,23 @@ public sealed class AdOverlay : AdSurface
             World.Touch.CursorVisible = true;
         }
 
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
         UpdateCountdown();
-        if (Input.GetMouseButtonDown(MouseButton.Left))
+        FollowPointer();
+        if (IsShowing && CloseKeyWentDown())
+            TryClose();
+        if (IsShowing && CloseByItself && countdownOver)
+            TryClose();
+    }
+
+    private void FollowPointer()
+    {
+        var pointer = Input.MousePosition;
+        if (World.Actions.WentDown(InputActionMap.Primary))
         {
-            var pointer = Input.MousePosition;
-            if (closeButton.Rect.Contains(pointer))
+            pressedOnClose = closeButton.Rect.Contains(pointer);
+            if (pressedOnClose)
                 TryClose();
             else if (!clicked && Picture.Rect.Contains(pointer))
             {
@@ -165,15 +198,24 @@ public sealed class AdOverlay : AdSurface
                 Network.OnOverlayClicked(Format, Unit);
             }
         }
-
-        if (IsShowing && CloseByItself && countdownOver)
-            TryClose();
+        else if (World.Actions.WentUp(InputActionMap.Primary))
+        {
+            if (pressedOnClose)
+                TryClose();
+            pressedOnClose = false;
+        }
     }
+
+    // Alt+Enter is the host's full-screen switch, not a close.
+    private bool CloseKeyWentDown() =>
+        Input.GetKeyDown(Key.Escape) ||
+        (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt));
 
     protected override void OnDestroyed()
     {
-        if (!IsShowing)
+        if (!holdingFocus)
             return;
+        holdingFocus = false;
         World.App.FocusSuppressed = false;
         World.Touch.CursorVisible = cursorVisibleAfter;
     }

@@ -14,6 +14,7 @@ public sealed class AdSdk
     private static readonly ConditionalWeakTable<World, AdSdk> Installed = new();
 
     private readonly List<Scheduled> queue = [];
+    private readonly List<Action> atEndOfFrame = [];
     private long nextSequence;
     private string sdkKey = "";
     private bool initializing;
@@ -175,6 +176,27 @@ public sealed class AdSdk
         Network.Update(now);
     }
 
+    /// <summary>Runs an action once this frame's per-frame work is done.</summary>
+    internal void AtEndOfFrame(Action action) => atEndOfFrame.Add(action);
+
+    internal void EndFrame()
+    {
+        // By index: an action may ask for another, which then runs in this same pass.
+        for (var i = 0; i < atEndOfFrame.Count; i++)
+        {
+            try
+            {
+                atEndOfFrame[i]();
+            }
+            catch (Exception e)
+            {
+                World.Log.Error($"Ad SDK: an end-of-frame step failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        atEndOfFrame.Clear();
+    }
+
     private void RaiseInitializedAgain()
     {
         initializedEventPending = false;
@@ -190,4 +212,6 @@ public sealed class AdNetworkPump : Component
     public AdSdk Sdk { get; init; } = null!;
 
     protected override void OnUpdate() => Sdk.Pump();
+
+    protected override void OnLateUpdate() => Sdk.EndFrame();
 }

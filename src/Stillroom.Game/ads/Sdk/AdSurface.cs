@@ -26,9 +26,11 @@ public abstract class AdSurface : Component
     /// <summary>The mark on the ad's corner as it reads now ("AD").</summary>
     public string MarkText => BadgeText.Text;
 
-    /// <summary>Whether the window has changed size since the last layout.</summary>
-    protected bool WindowResized =>
-        World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight;
+    private Language laidOutLanguage;
+
+    /// <summary>Whether the window has changed size, or the player's language changed, since the last layout.</summary>
+    protected bool NeedsLayout =>
+        World.App.ScreenWidth != laidOutWidth || World.App.ScreenHeight != laidOutHeight || ChromeLanguage != laidOutLanguage;
 
     /// <summary>The canvas, over the game at this sort order; nothing under it takes the pointer.</summary>
     protected void AddCanvas(int sortOrder)
@@ -51,7 +53,8 @@ public abstract class AdSurface : Component
     /// <summary>Puts the mark in the player's language and gives the badge's width for its height: wide enough for the word.</summary>
     protected float FitBadge(float height)
     {
-        BadgeText.Text = UiText.Get("ad.mark", ChromeLanguage);
+        laidOutLanguage = ChromeLanguage;
+        BadgeText.Text = UiText.Get("ad.mark", laidOutLanguage);
         var units = 0;
         foreach (var c in BadgeText.Text)
             units += PixelFont.Default.GetGlyph(c).Width + PixelFont.Spacing;

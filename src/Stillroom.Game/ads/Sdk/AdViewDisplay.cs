@@ -68,9 +68,9 @@ public sealed class AdViewDisplay : AdSurface
 
     protected override void OnUpdate()
     {
-        if (WindowResized)
+        if (NeedsLayout)
             LayOut();
-        if (Input.GetMouseButtonDown(MouseButton.Left) && Picture.Rect.Contains(Input.MousePosition))
+        if (World.Actions.WentDown(InputActionMap.Primary) && Picture.Rect.Contains(Input.MousePosition))
             Format.ReportClicked(View.Unit);
     }
 

@@ -126,6 +126,8 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
 
     internal void OnOverlayClosed(AdFormatKind format, string unit) => sdk.FullScreen(format).ReportHidden(unit);
 
+    internal void AtEndOfFrame(Action action) => sdk.AtEndOfFrame(action);
+
     internal void OnOverlayClicked(AdFormatKind format, string unit) => sdk.FullScreen(format).ReportClicked(unit);
 
     internal void OnOverlayCountdownOver(AdFormatKind format, string unit)

@@ -1,0 +1,188 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Hosting;
+using Stillroom.Engine.Settings;
+using Stillroom.Game;
+using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Survey;
+using Stillroom.Raylib;
+
+namespace Stillroom.Bench;
+
+/// <summary>
+/// The game in its window, wired as the launcher wires it and started in the title scene, with a script that plays
+/// the part of the player and records the frame counters the game itself keeps.
+/// </summary>
+internal static class RoomRun
+{
+    public static GameSettings Settings(IEnumerable<string> overrides)
+    {
+        var shipped = Path.Combine(Repository.Root, "src", "Stillroom", "settings.json");
+        var list = new List<string> { "retro.versionHost=" };
+        list.AddRange(overrides);
+        return SettingsLoader.Load<GameSettings>([shipped], list, e => Console.Error.WriteLine(e));
+    }
+
+    /// <summary>Frame times in the room, uncapped, after a warm-up; and the longest frame while the room opened.</summary>
+    public static Dictionary<string, double> Frames(int width, int height, int warmup, int frames, bool ads, IEnumerable<string> overrides)
+    {
+        var settings = Settings(overrides.Append("retro.limitFramerate=0"));
+        settings.Window.Width = width;
+        settings.Window.Height = height;
+        var record = new FrameRecord(frames);
+        var openFrames = new List<double>();
+        var roomFrame = -1L;
+        var quitAt = -1L;
+        Host(settings, ads, fixedDt: null, world =>
+        {
+            var stats = world.Stats;
+            if (roomFrame < 0 && world.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex)
+                roomFrame = stats.Frames;
+            if (roomFrame < 0)
+                return;
+            var since = stats.Frames - roomFrame;
+            // The frame that opened the room and the few after it, where content made late would show.
+            if (since is >= 0 and < 30)
+                openFrames.Add(stats.LastFrameMilliseconds);
+            if (since == 1)
+                world.FindFirst<SurveyPanel>()?.englishtext();
+            if (since > warmup && record.Count < frames)
+                record.Add(stats.LastFrameMilliseconds, LastLogicMs(world), stats.AllocatedBytesLastFrame);
+            if (record.Count >= frames && quitAt < 0)
+            {
+                quitAt = stats.Frames;
+                world.App.Quit();
+            }
+        });
+
+        var result = record.Report();
+        result["open_max"] = openFrames.Count > 0 ? openFrames.Max() : double.NaN;
+        return result;
+    }
+
+    // The host's stats keep the logic time per frame only inside its window; this reads the latest.
+    private static double LastLogicMs(World world) => world.Stats.LastLogicMilliseconds;
+
+    /// <summary>
+    /// Bytes allocated in quiet frames (no log line, no delayed call, no ad event, no object made or removed, in this
+    /// frame or the one before) on a waiting row, while a row is typed, or during the ending.
+    /// </summary>
+    public static Dictionary<string, double> Allocation(string scenario, bool ads)
+    {
+        var settings = Settings(scenario == "ending" ? ["survey.startQuestion=36"] : []);
+        settings.Ads.Enabled = ads;
+        var quietFrames = 0L;
+        var quietBytes = 0L;
+        var allocatingQuiet = 0L;
+        var allFrames = 0L;
+        var allBytes = 0L;
+        var phase = 0;
+        double phaseStart = 0;
+        (long, long, int, long) last = default;
+        var eventBefore = true;
+        SurveyPanel? panel = null;
+        Host(settings, ads, fixedDt: 0.05f, world =>
+        {
+            var sdk = AdSdk.For(world);
+            var events = (world.Log.LinesWritten, world.Sequences.DelayedCallsRun, world.ObjectCount, sdk.Delivered);
+            var eventNow = events != last;
+            last = events;
+            var quiet = !eventNow && !eventBefore;
+            eventBefore = eventNow;
+            var now = world.Time.Now;
+            var measuring = false;
+            switch (phase)
+            {
+                case 0 when world.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex:
+                    panel = world.FindFirst<SurveyPanel>();
+                    if (panel is null)
+                        return;
+                    panel.englishtext();
+                    phase = 1;
+                    phaseStart = now;
+                    break;
+                case 1 when scenario == "waiting":
+                    measuring = now > phaseStart + 6;
+                    if (now > phaseStart + 30)
+                        phase = 9;
+                    break;
+                case 1 when scenario == "typing":
+                    if (now > phaseStart + 6)
+                    {
+                        panel!.OnClickYes();
+                        phase = 2;
+                        phaseStart = now;
+                    }
+
+                    break;
+                case 2:
+                    measuring = now > phaseStart + 1.7 && panel!.currentChar < panel.questions[panel.currentQuestion].text.Length;
+                    if (now > phaseStart + 1.7 && panel!.currentChar >= panel.questions[panel.currentQuestion].text.Length)
+                        phase = 9;
+                    break;
+                case 1 when scenario == "ending":
+                    if (panel!.currentQuestion == 37 && panel.window is { Enabled: true } window)
+                    {
+                        window.Enabled = false;
+                        phase = 3;
+                        phaseStart = now;
+                    }
+
+                    break;
+                case 3:
+                    measuring = now > phaseStart + 10.5;
+                    if (now > phaseStart + 40)
+                        phase = 9;
+                    break;
+                case 9:
+                    world.App.Quit();
+                    break;
+            }
+
+            var bytes = world.Stats.AllocatedBytesLastFrame;
+            if (!measuring)
+                return;
+            allFrames++;
+            allBytes += bytes;
+            if (!quiet)
+                return;
+            quietFrames++;
+            quietBytes += bytes;
+            if (bytes != 0)
+                allocatingQuiet++;
+        });
+
+        return new Dictionary<string, double>
+        {
+            ["quiet_frames"] = quietFrames,
+            ["quiet_bytes_per_frame"] = quietFrames > 0 ? quietBytes / (double)quietFrames : double.NaN,
+            ["allocating_quiet_frames"] = allocatingQuiet,
+            ["frames"] = allFrames,
+            ["bytes_per_frame"] = allFrames > 0 ? allBytes / (double)allFrames : double.NaN,
+        };
+    }
+
+    /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> sees the world before each frame (the last frame's counters are final then).</summary>
+    private static void Host(GameSettings settings, bool ads, float? fixedDt, Action<World> beforeFrame)
+    {
+        var options = new LaunchOptions { FixedDeltaTime = fixedDt, NoAds = !ads };
+        if (!ads)
+            settings.Ads.Enabled = false;
+        var world = new World(new WorldOptions { Seed = 1 });
+        var context = new GameContext(settings, options);
+        using var backend = new RaylibBackend(world, new DesktopOptions
+        {
+            Width = settings.Window.Width,
+            Height = settings.Window.Height,
+            Unpaced = true,
+            ScreenshotFolder = Path.GetTempPath(),
+        });
+        StillroomGame.Install(world, context);
+        world.Scenes.LoadNow(StillroomGame.FirstScene(context));
+        new GameHost(world, backend, new HostOptions
+        {
+            FixedDeltaTime = fixedDt,
+            QuitAfter = 600,
+            BeforeFrame = beforeFrame,
+        }).Run();
+    }
+}

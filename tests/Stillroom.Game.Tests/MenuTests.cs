@@ -1,0 +1,276 @@
+using System.Numerics;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Input;
+using Stillroom.Engine.Testing;
+using Stillroom.Game.Ads;
+using Stillroom.Game.Menus;
+using Stillroom.Game.Player;
+using Stillroom.Game.Scenes;
+
+namespace Stillroom.Game.Tests;
+
+/// <summary>Presses on the engine's input the way a device would: down for a frame, then up.</summary>
+internal static class Press
+{
+    public static void Key(TestWorld test, Key key)
+    {
+        test.Step(1, () => test.World.Input.SetKey(key, true));
+        test.Step(1, () => test.World.Input.SetKey(key, false));
+    }
+
+    public static void Pad(TestWorld test, GamepadButton button)
+    {
+        test.Step(1, () => test.World.Input.SetVirtualGamepadButton(button, true));
+        test.Step(1, () => test.World.Input.SetVirtualGamepadButton(button, false));
+    }
+
+    public static void Click(TestWorld test, Vector2 at)
+    {
+        test.Step(1, () =>
+        {
+            test.World.Input.MousePosition = at;
+            test.World.Input.SetMouseButton(MouseButton.Left, true);
+        });
+        test.Step(1, () => test.World.Input.SetMouseButton(MouseButton.Left, false));
+    }
+
+    /// <summary>Presses one of: a key name ("Down"), "Pad:DPadDown", "click:x,y" or "wait:seconds".</summary>
+    public static void Do(TestWorld test, string step)
+    {
+        if (step.StartsWith("Pad:", StringComparison.Ordinal))
+            Pad(test, Enum.Parse<GamepadButton>(step[4..]));
+        else if (step.StartsWith("click:", StringComparison.Ordinal))
+        {
+            var xy = step[6..].Split(',');
+            Click(test, new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        else if (step.StartsWith("wait:", StringComparison.Ordinal))
+            test.StepSeconds(double.Parse(step[5..], System.Globalization.CultureInfo.InvariantCulture));
+        else
+            Key(test, Enum.Parse<Key>(step));
+    }
+}
+
+public class TitleMenuTests
+{
+    private sealed class Title
+    {
+        public Title(float autoContinue = 3f)
+        {
+            var settings = new GameSettings();
+            settings.Loader.AutoContinueSeconds = autoContinue;
+            Store = new RecordingStore();
+            var context = new GameContext(settings, new LaunchOptions()) { Store = Store };
+            Test = new TestWorld(0.05f);
+            AdsInstaller.Install(Test.World, context);
+            Test.World.Scenes.Register(0, "Loader", w => LoaderScene.Build(w, context));
+            Test.World.Scenes.Register(1, "Room", w => w.CreateObject("Room"));
+            Test.World.Scenes.LoadNow(0);
+            Test.Step();
+        }
+
+        public TestWorld Test { get; }
+
+        public RecordingStore Store { get; }
+
+        public TitleScreen Screen => Test.World.FindFirst<TitleScreen>()!;
+
+        public bool InRoom => Test.World.Scenes.ActiveIndex == 1;
+    }
+
+    public static TheoryData<string, string, string> Inputs => new()
+    {
+        // what, steps (space-separated), outcome: room, title, quit or options
+        { "nobody there: the wait runs out", "wait:3.1", "room" },
+        { "a key that does nothing on the menu", "G", "room" },
+        { "Enter on Play", "Enter", "room" },
+        { "the pad's A on Play", "Pad:A", "room" },
+        { "a click beside the menu", "click:100,100", "room" },
+        { "a click on Play (1280x720: the first row)", "click:640,348", "room" },
+        { "moving through the menu stops the wait", "Down wait:10", "title" },
+        { "Options opens the options and the wait stops", "Down Enter wait:10", "options" },
+        { "back from the options to the title, which waits", "Down Enter Escape wait:10", "title" },
+        { "turning pages and changing a value keeps the options open", "Down Enter Right Down Right", "options" },
+        { "Quit with the d-pad", "Pad:DPadDown Pad:DPadDown Pad:A", "quit" },
+        { "Quit with the arrows wrapping upward", "Up Enter", "quit" },
+        { "Escape quits from the title", "Escape", "quit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void The_title_goes_on_opens_options_or_quits_by_keyboard_mouse_pad_or_its_wait(string what, string steps, string outcome)
+    {
+        var title = new Title();
+        foreach (var step in steps.Split(' '))
+            Press.Do(title.Test, step);
+        title.Test.Step(2);
+
+        var now = title.InRoom ? "room"
+            : title.Test.World.App.QuitRequested ? "quit"
+            : title.Screen.OptionsScreen.IsOpen ? "options"
+            : "title";
+        Assert.True(outcome == now, $"{what}: expected {outcome}, got {now}");
+    }
+
+    [Fact]
+    public void Closing_the_options_saves_the_settings_once_through_the_store()
+    {
+        var title = new Title();
+        foreach (var step in "Down Enter Down Right Escape".Split(' '))
+            Press.Do(title.Test, step);
+        var saved = Assert.Single(title.Store.Saved);
+        Assert.Equal(0.85f, saved.Audio.MasterVolume, 3);
+        Assert.Equal(0.85f, title.Test.World.Audio.MasterVolume, 3); // applied at once, not at the save
+    }
+}
+
+internal sealed class RecordingStore : IOptionsStore
+{
+    public List<GameSettings> Saved { get; } = [];
+
+    /// <summary>A returning player: the first start's calibration stays away from the menus under test.</summary>
+    public bool HasSavedOptions => true;
+
+    public bool Save(GameSettings settings)
+    {
+        Saved.Add(settings);
+        return true;
+    }
+}
+
+public class PauseMenuTests
+{
+    private static (SurveyFixture F, PauseMenu Menu, GameSettings Settings) Room(Action<GameSettings>? configure = null, bool autoplay = false)
+    {
+        var settings = new GameSettings();
+        configure?.Invoke(settings);
+        var f = new SurveyFixture(0.05f, props: true, startNow: false);
+        var menu = PauseMenu.Build(f.World, new GameContext(settings, new LaunchOptions { Autoplay = autoplay }));
+        f.World.Touch.SetCursorLock(CursorLockMode.Locked);
+        f.World.Touch.CursorVisible = false;
+        f.Test.Step(2);
+        return (f, menu, settings);
+    }
+
+    [Theory]
+    [InlineData("Escape", "Escape")]
+    [InlineData("P", "P")]
+    [InlineData("F10", "F10")]
+    [InlineData("Pad:Start", "Pad:Start")]
+    [InlineData("Escape", "Pad:B")]
+    [InlineData("Pad:Start", "Enter")] // Resume is the first row
+    public void The_pause_keys_stop_the_game_free_the_cursor_and_resume_as_it_was(string pause, string resume)
+    {
+        var (f, menu, _) = Room();
+        Press.Do(f.Test, pause);
+        Assert.True(menu.IsPaused);
+        Assert.True(f.World.Time.Paused);
+        Assert.True(f.World.Audio.Paused);
+        Assert.Equal(CursorLockMode.None, f.World.Touch.CursorLock);
+        Assert.True(f.World.Touch.CursorVisible);
+        Assert.True(menu.List.IsOpen);
+        Assert.False(f.World.App.QuitRequested);
+
+        Press.Do(f.Test, resume);
+        Assert.False(menu.IsPaused);
+        Assert.False(f.World.Time.Paused);
+        Assert.False(f.World.Audio.Paused);
+        Assert.Equal(CursorLockMode.Locked, f.World.Touch.CursorLock);
+        Assert.False(f.World.Touch.CursorVisible);
+        Assert.False(menu.List.IsOpen);
+    }
+
+    [Fact]
+    public void Quit_to_desktop_quits_through_the_game_manager_and_escape_quits_only_when_asked_to()
+    {
+        var (f, menu, _) = Room();
+        Press.Do(f.Test, "Escape");
+        Press.Do(f.Test, "Up"); // wraps to the last row
+        Press.Do(f.Test, "Enter");
+        Assert.True(f.World.App.QuitRequested);
+        Assert.Contains("Quit from the pause menu", f.Test.Log.Messages);
+
+        var (g, menu2, _) = Room(s => s.Input.EscapeQuits = true);
+        Press.Do(g.Test, "Escape");
+        Assert.True(g.World.App.QuitRequested);
+        Assert.False(menu2.IsPaused);
+    }
+
+    [Fact]
+    public void Losing_the_window_pauses_or_with_the_setting_off_frees_the_cursor_until_a_click_back()
+    {
+        var (f, menu, _) = Room();
+        f.Test.Step(1, () => f.World.App.HasFocus = false);
+        Assert.True(menu.IsPaused);
+        f.Test.Step(1, () => f.World.App.HasFocus = true);
+        Assert.True(menu.IsPaused); // coming back does not resume by itself
+
+        var (g, menu2, _) = Room(s => s.Input.PauseOnFocusLoss = false);
+        g.World.App.HasFocus = false;
+        g.Test.Step();
+        Assert.False(menu2.IsPaused);
+        Assert.Equal(CursorLockMode.None, g.World.Touch.CursorLock);
+        g.World.App.HasFocus = true;
+        g.Test.Step(3);
+        Assert.Equal(CursorLockMode.None, g.World.Touch.CursorLock); // focus alone does not take the cursor
+        Press.Click(g.Test, new Vector2(10, 10));
+        Assert.Equal(CursorLockMode.Locked, g.World.Touch.CursorLock);
+
+        // The click into a window that has not got its focus back yet counts too (the focus follows it).
+        g.Test.Step(1, () => g.World.App.HasFocus = false);
+        Assert.Equal(CursorLockMode.None, g.World.Touch.CursorLock);
+        Press.Click(g.Test, new Vector2(10, 10));
+        g.Test.Step(1, () => g.World.App.HasFocus = true);
+        Assert.Equal(CursorLockMode.Locked, g.World.Touch.CursorLock);
+    }
+
+    [Fact]
+    public void The_built_in_player_never_pauses_by_itself_and_nothing_pauses_under_a_full_screen_ad()
+    {
+        var (f, menu, _) = Room(autoplay: true);
+        f.Test.Step(1, () => f.World.App.HasFocus = false);
+        Assert.False(menu.IsPaused);
+
+        var (g, menu2, _) = Room();
+        g.World.App.FocusSuppressed = true;
+        Press.Do(g.Test, "Escape");
+        Assert.False(menu2.IsPaused);
+    }
+
+    [Fact]
+    public void Options_from_the_pause_menu_come_back_to_it_and_a_rebound_pause_key_works_at_once_and_is_saved()
+    {
+        var (f, menu, settings) = Room();
+        Press.Do(f.Test, "Pad:Start");
+        Press.Do(f.Test, "Pad:DPadDown");
+        Press.Do(f.Test, "Pad:A");
+        var options = menu.OptionsScreen;
+        Assert.True(options.IsOpen);
+        Assert.False(menu.List.IsOpen);
+
+        // Section row: left from Sound wraps to Key bindings; the pause action is the third row there.
+        Press.Do(f.Test, "Left");
+        Assert.Equal(4, options.Page);
+        Press.Do(f.Test, "Down");
+        Press.Do(f.Test, "Down");
+        Press.Do(f.Test, "Down");
+        Press.Do(f.Test, "Enter");
+        Assert.Equal(GameActions.Pause, options.Capturing);
+        Press.Do(f.Test, "F9");
+        Assert.Null(options.Capturing);
+        Assert.Equal("F9 / P / F10 / Pad Start", f.World.Actions.Caption(GameActions.Pause));
+
+        Press.Do(f.Test, "Pad:B"); // back to the pause menu: the options are saved into the settings
+        Assert.False(options.IsOpen);
+        Assert.True(menu.List.IsOpen);
+        Assert.Equal(1, menu.List.Selected);
+        Assert.Equal("Key:F9, Key:P, Key:F10, Pad:Start", settings.Input.Bindings[GameActions.Pause]);
+
+        Press.Do(f.Test, "Escape"); // Escape is still the menu's back
+        Assert.False(menu.IsPaused);
+        Press.Do(f.Test, "Escape"); // but no longer pauses
+        Assert.False(menu.IsPaused);
+        Press.Do(f.Test, "F9");
+        Assert.True(menu.IsPaused);
+    }
+}

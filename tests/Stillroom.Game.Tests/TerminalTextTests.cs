@@ -1,0 +1,56 @@
+using Stillroom.Engine.Text;
+using Stillroom.Game.Render;
+using Stillroom.Game.Scenes;
+using Stillroom.Game.Survey;
+
+namespace Stillroom.Game.Tests;
+
+/// <summary>Every row of the survey on the terminal as the seat sees it, at the window sizes players use.</summary>
+public class TerminalTextTests
+{
+    // The terminal as the room builds it: its canvas, the question's rectangle, the seat's distance and view.
+    private const int CanvasHigh = 272;
+    private const float QuestionWide = 392;
+    private const float QuestionHigh = 176;
+    private static readonly float Distance = MathF.Abs(RoomPlan.Screen.Z - RoomPlan.Eye.Z);
+
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 540, 2 }, { 720, 2 }, { 1080, 2 }, { 720, 1 }, { 2160, 2 },
+    };
+
+    private static float Grid(int windowHigh, int lookFactor) =>
+        TerminalResolution.TexelsPerPixel(windowHigh / lookFactor, CanvasHigh, RoomPlan.ScreenSize.Y, Distance, 60f);
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_screen_never_has_more_texels_than_the_raster_has_pixels_for_it(int windowHigh, int lookFactor)
+    {
+        var raster = windowHigh / lookFactor;
+        var seen = raster * RoomPlan.ScreenSize.Y / (2f * Distance * MathF.Tan(MathF.PI / 6f));
+        var texels = Grid(windowHigh, lookFactor) * CanvasHigh;
+        Assert.Equal(MathF.Round(texels), texels, 1e-3f);
+        Assert.InRange(texels, 0.9f * seen, seen);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_row_in_both_languages_fits_whole_words_at_a_whole_number_of_texels_per_font_pixel(int windowHigh, int lookFactor)
+    {
+        var grid = Grid(windowHigh, lookFactor);
+        var settings = new TextSettings(30, 1f, TextAnchor.MiddleCenter, WordWrap: true, BestFit: true, BestFitMinSize: 10, BestFitMaxSize: 99999, PixelGrid: grid);
+        var rows = new List<Question>();
+        QuestionScript.FillEnglish(rows, "night-owl");
+        QuestionScript.FillRussian(rows, "night-owl");
+        var layout = new LaidOutText();
+        foreach (var row in rows)
+        {
+            Assert.True(TextLayout.TryLayout(row.text, QuestionWide, QuestionHigh, settings, layout), $"\"{row.text}\" does not fit at {windowHigh} lines");
+            var texelsPerFontPixel = layout.PixelSize / PixelFont.CellHeight * grid;
+            Assert.True(texelsPerFontPixel >= 1f - 1e-3f);
+            Assert.Equal(MathF.Round(texelsPerFontPixel), texelsPerFontPixel, 1e-3f);
+            foreach (var line in layout.Lines)
+                Assert.True(line.Start == 0 || row.text[line.Start - 1] is ' ' or '\n', $"\"{row.text}\" breaks a word at {windowHigh} lines");
+        }
+    }
+}

@@ -72,6 +72,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private int statsLength;
     private long statsRefreshFrame;
     private bool statsVisible;
+    private bool shadersCompiled;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
@@ -275,6 +276,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             screen = new ScreenImage(view, windowHeight);
         RaylibApi.BeginDrawing();
         drawing = true;
+        CompileShadersAfterFirstFrame(world);
         scene.Prepare(world);
         RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var camera = world.Graphics.MainCamera;
@@ -317,6 +319,20 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             Rlgl.DisableScissorTest();
         if (statsVisible)
             DrawStats(world, windowHeight);
+    }
+
+    /// <summary>
+    /// Every registered shader is compiled in the frame after the first one shown (a title, which can wait a moment),
+    /// not in the frame that first draws with it: on a software renderer each takes tens of milliseconds, and the
+    /// room's all come at once when it opens.
+    /// </summary>
+    private void CompileShadersAfterFirstFrame(World world)
+    {
+        if (shadersCompiled || world.Stats.Frames < 1)
+            return;
+        shadersCompiled = true;
+        foreach (var (name, _) in world.Graphics.Shaders)
+            shaders.Scene(name);
     }
 
     /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>

@@ -87,7 +87,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (!options.Unpaced && world.App.VSyncCount > 0)
             flags |= ConfigFlags.VSyncHint;
         RaylibApi.SetConfigFlags(flags);
-        InitWindowAwayFromPlayerFolders(options);
+        InitWindowAwayFromPlayerFolders(options, log);
         if (!RaylibApi.IsWindowReady())
         {
             display?.Dispose();
@@ -133,19 +133,43 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// own dated screenshot in the player's screenshot folder. A run killed inside the native start-up cannot
     /// delete its folder: the next start does.
     /// </summary>
-    private static void InitWindowAwayFromPlayerFolders(DesktopOptions options)
+    private static void InitWindowAwayFromPlayerFolders(DesktopOptions options, Log log)
     {
         ScratchFolder.RemoveStale();
-        var original = Directory.GetCurrentDirectory();
-        using var scratch = ScratchFolder.Create();
+        ScratchFolder? scratch = null;
+        string? original = null;
         try
         {
+            original = Directory.GetCurrentDirectory();
+            scratch = ScratchFolder.Create();
             Directory.SetCurrentDirectory(scratch.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Window: no scratch folder to open from ({e.Message}); raylib's own F12 copy may land in the current folder.");
+        }
+
+        try
+        {
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {
-            Directory.SetCurrentDirectory(original);
+            if (scratch is not null && original is not null)
+                TrySetCurrentDirectory(original);
+            scratch?.Dispose();
+        }
+    }
+
+    private static void TrySetCurrentDirectory(string folder)
+    {
+        try
+        {
+            Directory.SetCurrentDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder the game was started from is gone: the game reads and writes nothing relative to it.
         }
     }
 

@@ -17,10 +17,12 @@ internal sealed class ScratchFolder : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Makes a fresh marked folder under <paramref name="root"/> (the temporary folder by default).</summary>
+    /// <summary>Makes a fresh marked folder under <paramref name="root"/> (the temporary folder by default), which must exist.</summary>
     public static ScratchFolder Create(string? root = null)
     {
         root ??= System.IO.Path.GetTempPath();
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"the temporary folder '{root}' does not exist");
         var path = System.IO.Path.Combine(root, Prefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(path);
         File.WriteAllText(System.IO.Path.Combine(path, MarkName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -73,9 +75,9 @@ internal sealed class ScratchFolder : IDisposable
         {
             return true; // no process has that id any more
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception)
         {
-            return false;
+            return false; // whatever cannot be told for sure (another user's folder or process) stays
         }
     }
 

@@ -76,6 +76,27 @@ public sealed class ScratchFolderTests : IDisposable
         Assert.Equal([someoneElses], Directory.GetDirectories(root, ScratchFolder.Prefix + "*"));
     }
 
+    [WindowTheory]
+    [InlineData("a folder that does not exist")]
+    [InlineData("a file")]
+    public void WithNoUsableTemporaryFolderTheWindowStillOpensAndSaysSoOnce(string what)
+    {
+        Display.Require();
+        var temp = Path.Combine(root, "temp");
+        if (what == "a file")
+            File.WriteAllText(temp, "not a folder");
+        var log = Path.Combine(root, "log.txt");
+        var run = Launcher.Run(
+            ["--test-scene", Game.Scenes.TestScene.WindowTest, "--fixed-dt", "0.05", "--quit-after", "0.5", "--log", log],
+            TimeSpan.FromSeconds(60),
+            env => env["TMPDIR"] = temp);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Single(File.ReadAllLines(log), l => l.Contains("ERROR Window: no scratch folder to open from"));
+        Assert.Equal(what == "a file", File.Exists(temp));
+        Assert.False(Directory.Exists(temp), "the game made the temporary folder");
+    }
+
     private static int EndedProcessId()
     {
         using var process = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;

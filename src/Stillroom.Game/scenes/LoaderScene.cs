@@ -31,7 +31,7 @@ public static class LoaderScene
         TitleBackdrop.Build(world, title, context);
         title.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720 });
         // A veil over the storm, so the name and the prompt read against any part of it.
-        world.CreateObject("Backdrop", title).Add(new UIImage { Rect = new UIRect(0, 0, 1280, 720), Color = new Color(0f, 0f, 0.01f, 0.2f) });
+        world.CreateObject("Backdrop", title).Add(new UIImage { Rect = new UIRect(0, 0, 1280, 720), Color = new Color(0f, 0f, 0.01f, 0.3f) });
         world.CreateObject("Name", title).Add(new UIText
         {
             Rect = new UIRect(0, 120, 1280, 120),

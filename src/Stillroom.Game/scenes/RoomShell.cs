@@ -186,9 +186,9 @@ public static class RoomShell
         frame.Box(centre, new Vector3(0.03f, 0.5f, 0.64f), MeshFactory.MaxCell);
         Surface(world, picture, "Picture Frame", frame.Build("picture frame"), Materials.Surface(DarkWood, textures.Wood));
         var print = new MeshBuilder();
-        // Facing the room (+x), built turned half round: the backend shows an engine image's first row at v = 1,
-        // where the grid puts the bottom edge, so this way the sky is at the top.
-        print.Grid(centre + new Vector3(0.016f, 0.2f, 0.27f), new Vector3(0, 0, -0.54f), new Vector3(0, -0.4f, 0), MeshFactory.MaxCell);
+        // Facing the room (+x): from its lower left corner as seen from the bed, right along +z, up along +y; the
+        // image's first row (the sky) takes the top edge.
+        print.Grid(centre + new Vector3(0.016f, -0.2f, -0.27f), new Vector3(0, 0, 0.54f), new Vector3(0, 0.4f, 0), MeshFactory.MaxCell);
         Surface(world, picture, "Print", print.Build("print"), Materials.Surface(new Color(0.85f, 0.85f, 0.85f), textures.Painting));
     }
 

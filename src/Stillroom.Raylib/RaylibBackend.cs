@@ -9,6 +9,7 @@ using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
 using EngineMesh = Stillroom.Engine.Rendering.Mesh;
+using EngineTexture = Stillroom.Engine.Rendering.Texture;
 using Material = Stillroom.Engine.Rendering.Material;
 using RaylibApi = Raylib_cs.Raylib;
 
@@ -73,6 +74,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private long statsRefreshFrame;
     private bool statsVisible;
     private bool shadersCompiled;
+    private Action<EngineMesh>? uploadMesh;
+    private Action<EngineTexture>? uploadTexture;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
@@ -277,6 +280,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.BeginDrawing();
         drawing = true;
         CompileShadersAfterFirstFrame(world);
+        UploadPreloads(world);
         scene.Prepare(world);
         RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var camera = world.Graphics.MainCamera;
@@ -333,6 +337,16 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         shadersCompiled = true;
         foreach (var (name, _) in world.Graphics.Shaders)
             shaders.Scene(name);
+    }
+
+    /// <summary>Meshes and textures a scene asked for ahead of their first draw, uploaded now.</summary>
+    private void UploadPreloads(World world)
+    {
+        if (world.Graphics.PreloadsPending == 0)
+            return;
+        uploadMesh ??= mesh => mesh.DeviceHandle ??= resources.Track(GpuMesh.Upload(mesh));
+        uploadTexture ??= texture => GpuTexture.For(texture, resources);
+        world.Graphics.TakePreloads(uploadMesh, uploadTexture);
     }
 
     /// <summary>Whether the frame counters show in the window's top-left corner (F3).</summary>

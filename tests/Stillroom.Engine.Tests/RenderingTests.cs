@@ -98,3 +98,28 @@ public class RenderingTests
         Assert.Equal(test.World.FindAll<Light>(), results);
     }
 }
+
+public class PreloadTests
+{
+    [Fact]
+    public void PreloadsAreHandedOverOnceEachAndOnlyWhenNotYetOnTheDevice()
+    {
+        var world = new TestWorld().World;
+        var fresh = new Mesh { Name = "fresh" };
+        var uploaded = new Mesh { Name = "uploaded", DeviceHandle = new object() };
+        var texture = new Texture(2, 2);
+        world.Graphics.Preload([fresh, uploaded, fresh], [texture, texture]);
+        world.Graphics.Preload([fresh], [texture]); // asked again before any frame took them: still once
+        Assert.Equal(2, world.Graphics.PreloadsPending);
+
+        var meshes = new List<Mesh>();
+        var textures = new List<Texture>();
+        world.Graphics.TakePreloads(meshes.Add, textures.Add);
+        Assert.Equal([fresh], meshes);
+        Assert.Equal([texture], textures);
+        Assert.Equal(0, world.Graphics.PreloadsPending);
+
+        world.Graphics.TakePreloads(meshes.Add, textures.Add); // the queue was emptied: nothing twice
+        Assert.Single(meshes);
+    }
+}

@@ -13,6 +13,8 @@ public sealed class Graphics
     private readonly Dictionary<string, ShaderSource> shaders = [];
     private readonly Dictionary<string, float> globalFloats = [];
     private readonly Dictionary<string, Vector4> globalVectors = [];
+    private readonly List<Mesh> meshesToUpload = [];
+    private readonly List<Texture> texturesToUpload = [];
 
     internal Graphics(World world)
     {
@@ -82,6 +84,40 @@ public sealed class Graphics
 
     private Camera? mainCamera;
     private long mainCameraFrame = -1;
+
+    /// <summary>
+    /// Asks the backend to put these on the GPU at the start of the next frame it draws, rather than in the frame that
+    /// first draws them: a scene that shows next (the room behind the title) then opens without uploading. Headless
+    /// backends never take them; each is queued once however often it is asked for.
+    /// </summary>
+    public void Preload(IEnumerable<Mesh> meshes, IEnumerable<Texture> textures)
+    {
+        foreach (var mesh in meshes)
+        {
+            if (mesh.DeviceHandle is null && !meshesToUpload.Contains(mesh))
+                meshesToUpload.Add(mesh);
+        }
+
+        foreach (var texture in textures)
+        {
+            if (texture.DeviceHandle is null && !texturesToUpload.Contains(texture))
+                texturesToUpload.Add(texture);
+        }
+    }
+
+    /// <summary>What <see cref="Preload"/> queued and no frame has uploaded yet.</summary>
+    public int PreloadsPending => meshesToUpload.Count + texturesToUpload.Count;
+
+    /// <summary>Hands the backend every queued mesh and texture (once) and empties the queue.</summary>
+    public void TakePreloads(Action<Mesh> uploadMesh, Action<Texture> uploadTexture)
+    {
+        foreach (var mesh in meshesToUpload)
+            uploadMesh(mesh);
+        foreach (var texture in texturesToUpload)
+            uploadTexture(texture);
+        meshesToUpload.Clear();
+        texturesToUpload.Clear();
+    }
 
     public void RegisterShader(ShaderSource shader) => shaders[shader.Name] = shader;
 

@@ -72,6 +72,8 @@ public sealed class OutdoorMeshes
     /// <summary>Streaks of rain over a block 30 units deep (x from 0), 24 wide (z centred) and <see cref="RainHeight"/> tall, twice stacked.</summary>
     public Mesh RainSheet { get; }
 
+    public IEnumerable<Mesh> All => Street.Concat([Sky, Ground, NeighbourHouse, RainSheet]);
+
     /// <summary>The meshes for a street of pieces <paramref name="segmentLength"/> long under a sky of <paramref name="skyRadius"/>.</summary>
     public static OutdoorMeshes For(float segmentLength, float skyRadius) =>
         Made.GetOrAdd((segmentLength, skyRadius), key => new Lazy<OutdoorMeshes>(() => new OutdoorMeshes(key.Length, key.Radius))).Value;

@@ -1,3 +1,5 @@
+using Stillroom.Engine.Rendering;
+
 namespace Stillroom.Game.Content;
 
 /// <summary>
@@ -17,7 +19,11 @@ public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshe
         {
             var length = outdoors.SegmentLength;
             var radius = outdoors.SkyRadius;
-            making ??= Task.Run(() => Make(length, radius));
+            making ??= Task.Run(() =>
+            {
+                Make(length, radius);
+                CodeWarmUp.CompileGame();
+            });
         }
     }
 
@@ -26,6 +32,21 @@ public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshe
     /// making is waited for (each part is made exactly once, whoever asks first).
     /// </summary>
     public static RoomContent Take(OutdoorsSettings outdoors) => Make(outdoors.SegmentLength, outdoors.SkyRadius);
+
+    /// <summary>The content if the worker has finished it, else null (never waits).</summary>
+    public static RoomContent? TakeIfReady(OutdoorsSettings outdoors)
+    {
+        lock (Gate)
+        {
+            if (making is not { IsCompletedSuccessfully: true })
+                return null;
+        }
+
+        return Take(outdoors);
+    }
+
+    /// <summary>Every mesh the room draws from this set.</summary>
+    public IEnumerable<Mesh> AllMeshes() => Meshes.All.Concat(Outdoors.All);
 
     private static RoomContent Make(float segmentLength, float skyRadius) =>
         new(Sounds.Shared, RoomTextures.Shared, RoomMeshes.Shared, OutdoorMeshes.For(segmentLength, skyRadius));

@@ -45,6 +45,8 @@ public sealed class RoomMeshes
 
     public Mesh DeskShade { get; }
 
+    public IEnumerable<Mesh> All => [Figure, DoorLeaf, Hallway, Curtain, CeilingShade, DeskShade];
+
     private static Mesh FigureMesh()
     {
         var b = new MeshBuilder();

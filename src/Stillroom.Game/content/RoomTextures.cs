@@ -52,6 +52,8 @@ public sealed class RoomTextures
     /// <summary>A checked wool blanket for the bed.</summary>
     public Texture Blanket { get; }
 
+    public IEnumerable<Texture> All => [Wallpaper, Wood, UprightWood, Fabric, Carpet, Plaster, Painting, Blanket];
+
     private static Texture Make(string name, Func<int, int, (float R, float G, float B)> texel)
     {
         var pixels = new byte[Size * Size * 4];

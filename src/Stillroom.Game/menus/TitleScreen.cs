@@ -1,13 +1,8 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Input;
-using Stillroom.Engine.Rendering;
-using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Ads;
-using Stillroom.Game.Ads.Sdk;
-using Stillroom.Game.Content;
 using Stillroom.Game.Locale;
-using Stillroom.Game.Menus;
 using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Menus;

@@ -70,20 +70,6 @@ internal static class BuiltInShaders
 
     public const string UnlitFragment = SceneFragment;
 
-    // Full-screen copies draw a quad already in clip space: mvp is the identity there.
-    public const string BlitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // A halving copy puts every pixel centre exactly on an edge between two source pixels; with point filtering,
     // rounding then picks one side here and the other there, so some source rows vanish (thin strokes of text with
     // them). A hundredth of a texel's nudge makes every pick the same side; filtered copies cannot see it.
@@ -103,7 +89,7 @@ internal static class BuiltInShaders
     {
         Lit => (LitVertex, LitFragment),
         Unlit => (UnlitVertex, UnlitFragment),
-        Blit => (BlitVertex, BlitFragment),
+        Blit => (ShaderChunks.FullScreenVertex, BlitFragment),
         _ => null,
     };
 }

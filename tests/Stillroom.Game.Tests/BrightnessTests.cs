@@ -1,3 +1,4 @@
+using Stillroom.Game.Menus;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Input;
 using Stillroom.Engine.Rendering;

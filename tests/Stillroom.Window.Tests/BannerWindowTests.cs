@@ -5,43 +5,16 @@ using Stillroom.Game.Scenes;
 namespace Stillroom.Window.Tests;
 
 /// <summary>The room in a real window at 1280 x 720, once with the banner up and once without ads.</summary>
-public sealed class BannerShots : IDisposable
+public sealed class BannerShots() : ShotCache("banner")
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), $"stillroom-banner-{Guid.NewGuid():N}");
-    private readonly Dictionary<string, Texture> shots = [];
+    protected override TimeSpan Timeout => TimeSpan.FromSeconds(120);
 
     /// <summary>The built-in player at the desk, 12 s into the game (the banner has loaded by then).</summary>
-    public Texture Shot(string name, params string[] extra)
-    {
-        lock (shots)
-        {
-            if (shots.TryGetValue(name, out var cached))
-                return cached;
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, name + ".png");
-            string[] arguments =
-            [
-                "--autoplay", "--fixed-dt", "0.02", "--screenshot", path, "--screenshot-at", "12", "--quit-after", "12.5",
-                "--log", Path.Combine(folder, name + ".log"), .. extra,
-            ];
-            var run = Launcher.Run(arguments, TimeSpan.FromSeconds(120));
-            Assert.True(File.Exists(path), $"No screenshot for {name} (exit {run.ExitCode}): {run.Output} {run.Errors}");
-            Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(path), 4096L * 4096, out var image, out var error), error);
-            shots[name] = image!;
-            return image!;
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    protected override string[] Arguments(string path, string log, string[] extra) =>
+    [
+        "--autoplay", "--fixed-dt", "0.02", "--screenshot", path, "--screenshot-at", "12", "--quit-after", "12.5",
+        "--log", log, .. extra,
+    ];
 }
 
 [Collection(WindowRuns.Name)]

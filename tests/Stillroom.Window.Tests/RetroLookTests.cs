@@ -4,43 +4,16 @@ using Stillroom.Game.Scenes;
 namespace Stillroom.Window.Tests;
 
 /// <summary>The comparison scene in a real window, once per variant of the look's settings.</summary>
-public sealed class RetroLookShots : IDisposable
+public sealed class RetroLookShots() : ShotCache("retro")
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), $"stillroom-retro-{Guid.NewGuid():N}");
-    private readonly Dictionary<string, Texture> shots = [];
+    protected override TimeSpan Timeout => TimeSpan.FromSeconds(90);
 
-    /// <summary>A screenshot of the comparison scene with these extra options (taken once per name).</summary>
-    public Texture Shot(string name, params string[] extra)
-    {
-        lock (shots)
-        {
-            if (shots.TryGetValue(name, out var cached))
-                return cached;
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, name + ".png");
-            string[] arguments =
-            [
-                "--test-scene", RetroTestScene.Name, "--fixed-dt", "0.02", "--screenshot", path, "--screenshot-at", "0.3",
-                "--quit-after", "0.5", "--log", Path.Combine(folder, name + ".log"), "--set", "retro.versionHost=", .. extra,
-            ];
-            var run = Launcher.Run(arguments, TimeSpan.FromSeconds(90));
-            Assert.True(File.Exists(path), $"No screenshot for {name} (exit {run.ExitCode}): {run.Output} {run.Errors}");
-            Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(path), 4096L * 4096, out var image, out var error), error);
-            shots[name] = image!;
-            return image!;
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    /// <summary>The comparison scene with these extra options.</summary>
+    protected override string[] Arguments(string path, string log, string[] extra) =>
+    [
+        "--test-scene", RetroTestScene.Name, "--fixed-dt", "0.02", "--screenshot", path, "--screenshot-at", "0.3",
+        "--quit-after", "0.5", "--log", log, "--set", "retro.versionHost=", .. extra,
+    ];
 }
 
 /// <summary>What the low-precision look does to real pixels, and that C switches the night grade.</summary>

@@ -4,6 +4,27 @@ namespace Stillroom.Engine.Rendering;
 public static class ShaderChunks
 {
     /// <summary>
+    /// A whole vertex shader for full-screen passes: the quad the backend's copy draws, with the same attributes and
+    /// matrix as its other draws; passes <c>fragTexCoord</c> and <c>fragColor</c> on.
+    /// </summary>
+    public const string FullScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// <c>vec3 vertexLight(vec3 worldPos, vec3 n)</c>: ambient plus every light the backend passes, summed at a
     /// vertex (Gouraud). Point lights (<c>lightPos.w</c> 1) fade to nothing at their range (<c>lightColor.a</c>),
     /// squared; directional ones shine from <c>lightPos.xyz</c>. The shader declares <c>lightCount</c>,

@@ -33,7 +33,7 @@ public sealed class BrightnessPass : Component
     protected override void OnCreate()
     {
         if (World.Graphics.FindShader(ShaderName) is null)
-            World.Graphics.RegisterShader(new ShaderSource(ShaderName, Vertex, Fragment));
+            World.Graphics.RegisterShader(new ShaderSource(ShaderName, ShaderChunks.FullScreenVertex, Fragment));
         material = new Material(ShaderName);
         material.SetFloat("_Brightness", settings.Brightness);
     }
@@ -42,20 +42,6 @@ public sealed class BrightnessPass : Component
 
     protected override void OnCameraImage(RenderImage source, RenderImage destination) =>
         World.Graphics.Blit(source, destination, material);
-
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     private const string Fragment = """
         #version 330

@@ -17,8 +17,8 @@ public static class RetroShaders
         var graphics = world.Graphics;
         graphics.RegisterShader(new ShaderSource(Materials.SurfaceShader, SurfaceVertex(lit: true), SurfaceFragment));
         graphics.RegisterShader(new ShaderSource(Materials.GlowShader, SurfaceVertex(lit: false), SurfaceFragment));
-        graphics.RegisterShader(new ShaderSource(Vintora.ColorDepthShader, FullScreenVertex, ColorDepthFragment));
-        graphics.RegisterShader(new ShaderSource(GradingShader, FullScreenVertex, GradingFragment));
+        graphics.RegisterShader(new ShaderSource(Vintora.ColorDepthShader, ShaderChunks.FullScreenVertex, ColorDepthFragment));
+        graphics.RegisterShader(new ShaderSource(GradingShader, ShaderChunks.FullScreenVertex, GradingFragment));
     }
 
     /// <summary>Most lights a surface is lit by (the backend fills lightPos/lightColor up to this).</summary>
@@ -158,24 +158,6 @@ public static class RetroShaders
             vec4 c = texture(texture0, uv) * color;
             c.rgb = max(c.rgb - vec3(_SubtractFade), vec3(0.0));
             finalColor = c;
-        }
-        """;
-
-    // A quad drawn by the backend's full-screen copy: the same attributes and matrix as its other draws.
-    private const string FullScreenVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

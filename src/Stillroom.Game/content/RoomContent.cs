@@ -7,7 +7,7 @@ namespace Stillroom.Game.Content;
 /// title starts making it on a worker (<see cref="Prepare"/>) while it is on screen, so the room opens without a
 /// hitch; the room takes it ready (<see cref="Take"/>), or finishes making it there if it was never started.
 /// </summary>
-public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshes Meshes, OutdoorMeshes Outdoors)
+public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshes Meshes, ShellMeshes Shell, OutdoorMeshes Outdoors)
 {
     private static readonly Lock Gate = new();
     private static Task? making;
@@ -46,8 +46,8 @@ public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshe
     }
 
     /// <summary>Every mesh the room draws from this set.</summary>
-    public IEnumerable<Mesh> AllMeshes() => Meshes.All.Concat(Outdoors.All);
+    public IEnumerable<Mesh> AllMeshes() => Meshes.All.Concat(Shell.All).Concat(Outdoors.All);
 
     private static RoomContent Make(float segmentLength, float skyRadius) =>
-        new(Sounds.Shared, RoomTextures.Shared, RoomMeshes.Shared, OutdoorMeshes.For(segmentLength, skyRadius));
+        new(Sounds.Shared, RoomTextures.Shared, RoomMeshes.Shared, ShellMeshes.Shared, OutdoorMeshes.For(segmentLength, skyRadius));
 }

@@ -77,76 +77,41 @@ public static class RoomShell
         const float front = RoomPlan.Front;
         const float h = RoomPlan.Height;
         var depth = front - back;
+        var shapes = ShellMeshes.Shared;
         var wallpaper = Materials.Surface(Wall, textures.Wallpaper);
 
-        var floor = Surface(world, room, "Floor", Tiled(new Vector3(-w, 0, back), new Vector3(2 * w, 0, 0), new Vector3(0, 0, depth), 1.5f, "floor"),
-            Materials.Surface(Floor, textures.Carpet));
+        var floor = Surface(world, room, "Floor", shapes.Floor, Materials.Surface(Floor, textures.Carpet));
         StaticBox(floor, new Vector3(0, -0.05f, (front + back) / 2f), new Vector3(2 * w, 0.1f, depth));
 
-        Surface(world, room, "Ceiling", Tiled(new Vector3(-w, h, front), new Vector3(2 * w, 0, 0), new Vector3(0, 0, -depth), 1f, "ceiling"),
-            Materials.Surface(Ceiling, textures.Plaster));
+        Surface(world, room, "Ceiling", shapes.Ceiling, Materials.Surface(Ceiling, textures.Plaster));
 
-        // Front wall (ahead of the desk), facing the room.
-        var frontWall = Surface(world, room, "Front Wall", Tiled(new Vector3(-w, 0, front), new Vector3(2 * w, 0, 0), new Vector3(0, h, 0), 2f, "front wall"), wallpaper);
+        var frontWall = Surface(world, room, "Front Wall", shapes.FrontWall, wallpaper);
         StaticBox(frontWall, new Vector3(0, h / 2f, front + 0.05f), new Vector3(2 * w, h, 0.1f));
 
-        // Left wall.
-        var leftWall = Surface(world, room, "Left Wall", Tiled(new Vector3(-w, 0, back), new Vector3(0, 0, depth), new Vector3(0, h, 0), 2f, "left wall"), wallpaper);
+        var leftWall = Surface(world, room, "Left Wall", shapes.LeftWall, wallpaper);
         StaticBox(leftWall, new Vector3(-w - 0.05f, h / 2f, (front + back) / 2f), new Vector3(0.1f, h, depth));
 
-        // Back wall, one grid around the door opening (seen from the room, right is -x).
         var doorLeft = RoomPlan.DoorHinge.X;
         var doorRight = RoomPlan.DoorHinge.X + RoomPlan.DoorWidth;
         const float doorTop = RoomPlan.DoorHeight;
-        var backWall = Surface(world, room, "Back Wall", Tiled(new Vector3(w, 0, back), new Vector3(-2 * w, 0, 0), new Vector3(0, h, 0), 2f, "back wall",
-            new MeshBuilder.Opening(w - doorRight, 0f, w - doorLeft, doorTop)), wallpaper);
+        var backWall = Surface(world, room, "Back Wall", shapes.BackWall, wallpaper);
         StaticBox(backWall, new Vector3((w + doorRight) / 2f, h / 2f, back - 0.05f), new Vector3(w - doorRight, h, 0.1f));
         StaticBox(backWall, new Vector3((-w + doorLeft) / 2f, h / 2f, back - 0.05f), new Vector3(doorLeft + w, h, 0.1f));
         StaticBox(backWall, new Vector3((doorLeft + doorRight) / 2f, (h + doorTop) / 2f, back - 0.05f), new Vector3(RoomPlan.DoorWidth, h - doorTop, 0.1f));
 
-        // Right wall, one grid around the window opening (seen from the room, right is -z).
         var winNear = RoomPlan.Window.Z + (RoomPlan.WindowSize.X / 2f);
         var winFar = RoomPlan.Window.Z - (RoomPlan.WindowSize.X / 2f);
         var sill = RoomPlan.Window.Y - (RoomPlan.WindowSize.Y / 2f);
         var lintel = RoomPlan.Window.Y + (RoomPlan.WindowSize.Y / 2f);
-        var rightWall = Surface(world, room, "Right Wall", Tiled(new Vector3(w, 0, front), new Vector3(0, 0, -depth), new Vector3(0, h, 0), 2f, "right wall",
-            new MeshBuilder.Opening(front - winNear, sill, front - winFar, lintel)), wallpaper);
+        var rightWall = Surface(world, room, "Right Wall", shapes.RightWall, wallpaper);
         var rx = w + 0.05f;
         StaticBox(rightWall, new Vector3(rx, h / 2f, (front + winNear) / 2f), new Vector3(0.1f, h, front - winNear));
         StaticBox(rightWall, new Vector3(rx, h / 2f, (winFar + back) / 2f), new Vector3(0.1f, h, winFar - back));
         StaticBox(rightWall, new Vector3(rx, sill / 2f, RoomPlan.Window.Z), new Vector3(0.1f, sill, RoomPlan.WindowSize.X));
         StaticBox(rightWall, new Vector3(rx, (h + lintel) / 2f, RoomPlan.Window.Z), new Vector3(0.1f, h - lintel, RoomPlan.WindowSize.X));
 
-        // The window's reveal: the wall's thickness around the opening, so the hole is not paper thin.
-        var reveal = new MeshBuilder();
-        var span = new Vector3(0, 0, winFar - winNear);
-        var thick = new Vector3(0.12f, 0, 0);
-        reveal.Grid(new Vector3(w, sill, winNear), span, thick, MeshFactory.MaxCell); // sill, facing up
-        reveal.Grid(new Vector3(w + 0.12f, lintel, winNear), span, -thick, MeshFactory.MaxCell); // head, facing down
-        reveal.Grid(new Vector3(w + 0.12f, sill, winNear), -thick, new Vector3(0, lintel - sill, 0), MeshFactory.MaxCell); // near side
-        reveal.Grid(new Vector3(w, sill, winFar), thick, new Vector3(0, lintel - sill, 0), MeshFactory.MaxCell); // far side
-        Surface(world, room, "Window Reveal", reveal.Build("window reveal"), Materials.Surface(new Color(0.8f, 0.78f, 0.72f)));
-
-        // Skirting along every wall (broken by the door), and the door's frame.
-        var skirting = new MeshBuilder();
-        skirting.Box(new Vector3(0, 0.05f, front - 0.01f), new Vector3(2 * w, 0.1f, 0.02f), MeshFactory.MaxCell);
-        skirting.Box(new Vector3(-w + 0.01f, 0.05f, (front + back) / 2f), new Vector3(0.02f, 0.1f, depth), MeshFactory.MaxCell);
-        skirting.Box(new Vector3(w - 0.01f, 0.05f, (front + back) / 2f), new Vector3(0.02f, 0.1f, depth), MeshFactory.MaxCell);
-        skirting.Box(new Vector3((w + doorRight + 0.07f) / 2f, 0.05f, back + 0.01f), new Vector3(w - doorRight - 0.07f, 0.1f, 0.02f), MeshFactory.MaxCell);
-        skirting.Box(new Vector3((-w + doorLeft - 0.07f) / 2f, 0.05f, back + 0.01f), new Vector3(doorLeft - 0.07f + w, 0.1f, 0.02f), MeshFactory.MaxCell);
-        const float casing = 0.07f;
-        skirting.Box(new Vector3(doorLeft - (casing / 2f), (doorTop + casing) / 2f, back + 0.012f), new Vector3(casing, doorTop + casing, 0.024f), MeshFactory.MaxCell);
-        skirting.Box(new Vector3(doorRight + (casing / 2f), (doorTop + casing) / 2f, back + 0.012f), new Vector3(casing, doorTop + casing, 0.024f), MeshFactory.MaxCell);
-        skirting.Box(new Vector3((doorLeft + doorRight) / 2f, doorTop + (casing / 2f), back + 0.012f), new Vector3(RoomPlan.DoorWidth, casing, 0.024f), MeshFactory.MaxCell);
-        Surface(world, room, "Skirting", skirting.Build("skirting"), Materials.Surface(new Color(0.82f, 0.8f, 0.74f)));
-    }
-
-    /// <summary>A flat surface in cells no larger than the room's largest, its texture repeating <paramref name="perUnit"/> times a metre.</summary>
-    private static Mesh Tiled(Vector3 corner, Vector3 right, Vector3 up, float perUnit, string name, params ReadOnlySpan<MeshBuilder.Opening> openings)
-    {
-        var b = new MeshBuilder { TexturePerUnit = new Vector2(perUnit, perUnit) };
-        b.Grid(corner, right, up, MeshFactory.MaxCell, openings);
-        return b.Build(name);
+        Surface(world, room, "Window Reveal", shapes.WindowReveal, Materials.Surface(new Color(0.8f, 0.78f, 0.72f)));
+        Surface(world, room, "Skirting", shapes.Skirting, Materials.Surface(new Color(0.82f, 0.8f, 0.74f)));
     }
 
     // ---- furniture ---------------------------------------------------------------------------------

@@ -52,21 +52,7 @@ internal static class BuiltInShaders
 
     public const string LitFragment = SceneFragment;
 
-    public const string UnlitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const string UnlitVertex = ShaderChunks.PlainVertex;
 
     public const string UnlitFragment = SceneFragment;
 
@@ -89,7 +75,7 @@ internal static class BuiltInShaders
     {
         Lit => (LitVertex, LitFragment),
         Unlit => (UnlitVertex, UnlitFragment),
-        Blit => (ShaderChunks.FullScreenVertex, BlitFragment),
+        Blit => (ShaderChunks.PlainVertex, BlitFragment),
         _ => null,
     };
 }

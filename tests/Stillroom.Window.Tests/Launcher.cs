@@ -89,12 +89,15 @@ public static class Launcher
     /// <summary>Lets real time pass for the game in its own process: there is nothing to step by hand.</summary>
     public static void RealTimePause(TimeSpan pause) => Thread.Sleep(pause);
 
-    /// <summary>Polls until <paramref name="done"/> holds, the game exits or the timeout passes (a hang guard).</summary>
+    /// <summary>
+    /// Polls every 50 ms until <paramref name="done"/> holds, the game exits or about <paramref name="timeout"/> has
+    /// gone by (a hang guard: the test then checks what happened, never how long it took).
+    /// </summary>
     public static void WaitFor(Func<bool> done, Process game, TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (!done() && !game.HasExited && DateTime.UtcNow < until)
-            Thread.Sleep(50);
+        const int pollMilliseconds = 50;
+        for (var polls = (int)(timeout.TotalMilliseconds / pollMilliseconds); polls > 0 && !done() && !game.HasExited; polls--)
+            Thread.Sleep(pollMilliseconds);
     }
 }
 

@@ -4,10 +4,10 @@ namespace Stillroom.Engine.Rendering;
 public static class ShaderChunks
 {
     /// <summary>
-    /// A whole vertex shader for full-screen passes: the quad the backend's copy draws, with the same attributes and
-    /// matrix as its other draws; passes <c>fragTexCoord</c> and <c>fragColor</c> on.
+    /// A whole vertex shader that only places the vertex (through <c>mvp</c>) and passes <c>fragTexCoord</c> and
+    /// <c>fragColor</c> on: unlit meshes, and full-screen passes (the quad the backend's copy draws).
     /// </summary>
-    public const string FullScreenVertex = """
+    public const string PlainVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

@@ -33,7 +33,7 @@ public sealed class BrightnessPass : Component
     protected override void OnCreate()
     {
         if (World.Graphics.FindShader(ShaderName) is null)
-            World.Graphics.RegisterShader(new ShaderSource(ShaderName, ShaderChunks.FullScreenVertex, Fragment));
+            World.Graphics.RegisterShader(new ShaderSource(ShaderName, ShaderChunks.PlainVertex, Fragment));
         material = new Material(ShaderName);
         material.SetFloat("_Brightness", settings.Brightness);
     }

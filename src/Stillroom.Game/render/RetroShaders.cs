@@ -17,8 +17,8 @@ public static class RetroShaders
         var graphics = world.Graphics;
         graphics.RegisterShader(new ShaderSource(Materials.SurfaceShader, SurfaceVertex(lit: true), SurfaceFragment));
         graphics.RegisterShader(new ShaderSource(Materials.GlowShader, SurfaceVertex(lit: false), SurfaceFragment));
-        graphics.RegisterShader(new ShaderSource(Vintora.ColorDepthShader, ShaderChunks.FullScreenVertex, ColorDepthFragment));
-        graphics.RegisterShader(new ShaderSource(GradingShader, ShaderChunks.FullScreenVertex, GradingFragment));
+        graphics.RegisterShader(new ShaderSource(Vintora.ColorDepthShader, ShaderChunks.PlainVertex, ColorDepthFragment));
+        graphics.RegisterShader(new ShaderSource(GradingShader, ShaderChunks.PlainVertex, GradingFragment));
     }
 
     /// <summary>Most lights a surface is lit by (the backend fills lightPos/lightColor up to this).</summary>

@@ -7,6 +7,7 @@ using Stillroom.Engine.Physics;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Ads;
 using Stillroom.Game.Content;
 using Stillroom.Game.Player;
 using Stillroom.Game.Render;
@@ -377,6 +378,7 @@ public static class RoomShell
             animator = animator,
             blackout = blackout,
             audioSource = source,
+            created = AdHooks.OnHudCreated,
         });
     }
 

@@ -73,7 +73,6 @@ public static class AdsInstaller
         pacing.Add(new AdManager
         {
             adController = controller,
-            useTimedAds = true,
             adsClamp = new Vector2(settings.AdsClampMin, settings.AdsClampMax),
         });
     }

@@ -11,19 +11,29 @@ public class FirstStartTests
     public void TheFirstStartAsksForBrightnessAndEnterSavesItSoTheNextStartDoesNot()
     {
         Display.Require();
-        var home = Directory.CreateTempSubdirectory("stillroom-first-").FullName;
+        using var home = new TempFolder("first");
         var config = Path.Combine(home, "config");
         var settingsFile = Path.Combine(config, "stillroom", "settings.json");
         var shot = Path.Combine(home, "calibration.png");
+        var log = Path.Combine(home, "log.txt");
         var run = Launcher.Run(
-            ["--quit-after", "20", "--screenshot", shot, "--screenshot-at", "0.5", "--log", Path.Combine(home, "log.txt")],
+            ["--quit-after", "20", "--screenshot", shot, "--screenshot-at", "0.5", "--log", log],
             TimeSpan.FromSeconds(90),
             env => env["XDG_CONFIG_HOME"] = config,
             game =>
             {
-                // A few presses to the right (some may go to a window still opening), then Enter.
-                Xdotool.PressUntil(game, "Right", () => false, TimeSpan.FromSeconds(2));
-                Xdotool.PressUntil(game, "Return", () => File.Exists(settingsFile), TimeSpan.FromSeconds(20));
+                // Three presses to the right and Enter, each once and a moment apart as a player's; then Enter on
+                // the title's first row, Play.
+                Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                foreach (var key in new[] { "Right", "Right", "Right", "Return" })
+                {
+                    Xdotool.Press(key);
+                    Launcher.RealTimePause(TimeSpan.FromMilliseconds(300));
+                }
+
+                Assert.True(Launcher.WaitFor(() => File.Exists(settingsFile), game, TimeSpan.FromSeconds(20)), "Enter did not save the brightness");
+                Xdotool.Press("Return");
+                Assert.True(Launcher.WaitFor(() => File.ReadAllText(log).Contains("Going to next question!"), game, TimeSpan.FromSeconds(30)), "Play did not open the room");
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
@@ -31,7 +41,7 @@ public class FirstStartTests
         var saved = JsonNode.Parse(File.ReadAllText(settingsFile))!;
         var brightness = saved["accessibility"]?["brightness"]?.GetValue<float>() ?? 1f;
         Assert.True(brightness > 1f, $"the presses to the right were not saved: {saved.ToJsonString()}");
-        // The title followed and went on to the room.
+        // The title followed, and its Play opened the room.
         Assert.Contains("Going to next question!", run.Output);
 
         // The screen itself: the figure stands just above the black around it, and the lines are readable.
@@ -45,6 +55,5 @@ public class FirstStartTests
         var mark = At(0.5f, 0.5f);
         var black = At(0.1f, 0.5f);
         Assert.True(mark.R > black.R && mark.R < 40, $"mark {mark}, black {black}");
-        Directory.Delete(home, recursive: true);
     }
 }

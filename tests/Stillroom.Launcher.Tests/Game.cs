@@ -71,10 +71,32 @@ public static class Game
 
     private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
+    /// <summary>How a run differs from a plain start in a home of its own.</summary>
+    public sealed record Start
+    {
+        /// <summary>A command the game is started through, e.g. one that drops to another user.</summary>
+        public string[] Wrapper { get; init; } = [];
+
+        public string GameDll { get; init; } = Game.GameDll;
+
+        /// <summary>Variables set over the home's HOME and XDG folders (null removes one).</summary>
+        public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
+
+        /// <summary>The folder the game is started from; the test's own when null.</summary>
+        public string? WorkingFolder { get; init; }
+
+        /// <summary>No version request at all (tests never reach beyond the machine); off, the settings decide.</summary>
+        public bool NoVersionCheck { get; init; } = true;
+    }
+
     /// <param name="wrapper">A command the game is started through, e.g. one that drops to another user.</param>
-    public static Result RunAs(string home, string[] wrapper, string gameDll, params string[] arguments)
+    public static Result RunAs(string home, string[] wrapper, string gameDll, params string[] arguments) =>
+        RunWith(home, new Start { Wrapper = wrapper, GameDll = gameDll }, arguments);
+
+    public static Result RunWith(string home, Start how, params string[] arguments)
     {
         var dotnet = DotnetHost;
+        var wrapper = how.Wrapper;
         var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : dotnet)
         {
             RedirectStandardOutput = true,
@@ -85,14 +107,28 @@ public static class Game
             start.ArgumentList.Add(w);
         if (wrapper.Length > 0)
             start.ArgumentList.Add(dotnet);
-        start.ArgumentList.Add(gameDll);
+        start.ArgumentList.Add(how.GameDll);
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--set");
-        start.ArgumentList.Add("retro.versionHost="); // tests never reach beyond the machine
+        if (how.NoVersionCheck)
+        {
+            start.ArgumentList.Add("--set");
+            start.ArgumentList.Add("retro.versionHost=");
+        }
+
         start.Environment["HOME"] = home;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        foreach (var (name, value) in how.Environment)
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+
+        if (how.WorkingFolder is { } working)
+            start.WorkingDirectory = working;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -27,8 +27,30 @@ public static class Program
             return SoakRun.Run(window, minutes, Console.Out);
         }
 
-        var rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-        return new Bench(rounds).Run();
+        // --rounds N, --sizes WxH[,WxH...] (default all five), --frames-only (no allocation, play-through or start-up runs)
+        var rounds = 3;
+        var sizes = DefaultSizes;
+        var framesOnly = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length:
+                    rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--sizes" when i + 1 < args.Length:
+                    sizes = [.. args[++i].Split(',').Select(ParseSize)];
+                    break;
+                case "--frames-only":
+                    framesOnly = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (--rounds N, --sizes WxH,..., --frames-only, --soak [window] [MINUTES])");
+                    return 2;
+            }
+        }
+
+        return new Bench(rounds, sizes.Contains(Headline) ? sizes : [Headline, .. sizes], framesOnly).Run();
     }
 
     private static int Child(string[] a)
@@ -62,7 +84,18 @@ public static class Program
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
-    private sealed class Bench(int rounds)
+    private static (int Width, int Height) ParseSize(string s)
+    {
+        var parts = s.Split('x');
+        return (Int(parts[0]), Int(parts[1]));
+    }
+
+    /// <summary>The window sizes the frame ratio is measured at; <see cref="Headline"/> is the headline one.</summary>
+    private static readonly (int Width, int Height)[] DefaultSizes = [(960, 540), (1280, 720), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    private static readonly (int Width, int Height) Headline = (1280, 720);
+
+    private sealed class Bench(int rounds, (int Width, int Height)[] Sizes, bool framesOnly)
     {
         private readonly string work = Directory.CreateTempSubdirectory("stillroom-bench-").FullName;
         private readonly List<(string Figure, string Value, string Target, string Note)> table = [];
@@ -96,9 +129,9 @@ public static class Program
             {
                 foreach (var size in Sizes)
                 {
-                    var chart = round == 0 && size == Main ? Path.Combine(work, "series-") : null;
+                    var chart = round == 0 && size == Headline ? Path.Combine(work, "series-") : null;
                     var (w, h) = size;
-                    room[size].Add(Child(chart is null ? null : chart + "game", ["room", $"{w}", $"{h}", $"{Warmup}", $"{Frames}", "1"]));
+                    room[size].Add(Child(chart is null ? null : chart + "game", ["room", $"{w}", $"{h}", $"{Warmup}", $"{Frames}", "0"]));
                     bare[size].Add(Child(chart is null ? null : chart + "bare", ["bare", exports[size], $"{w}", $"{h}", $"{Warmup}", $"{Frames}"]));
                     var g = room[size][^1];
                     var b = bare[size][^1];
@@ -108,8 +141,8 @@ public static class Program
                 }
             }
 
-            var room720 = room[Main];
-            var bare720 = bare[Main];
+            var room720 = room[Headline];
+            var bare720 = bare[Headline];
             var frameRatio = Median(room720.Zip(bare720, (g, b) => g["p50"] / b["p50"]));
             var frameRatio99 = Median(room720.Zip(bare720, (g, b) => g["p99"] / b["p99"]));
             Add("frame_ratio", frameRatio, "<= 1.00", $"p50 {Median(room720, "p50"):0.00} ms vs bare {Median(bare720, "p50"):0.00} ms; p99 ratio {frameRatio99:0.00}");
@@ -121,27 +154,29 @@ public static class Program
             var gain = Median(room720.Select(r => r["full_p50"] / r["p50"]));
             var gain99 = Median(room720.Select(r => r["full_p99"] / r["p99"]));
             Add("raster_gain", gain, ">= 2.0", $"1280x720: full-size p50 {Median(room720, "full_p50"):0.00} ms vs raster {Median(room720, "p50"):0.00} ms; p99 ratio {gain99:0.00}");
-            var room1080 = room[(1920, 1080)];
-            var gain1080 = Median(room1080.Select(r => r["full_p50"] / r["p50"]));
-            var gain1080p99 = Median(room1080.Select(r => r["full_p99"] / r["p99"]));
-            Add("raster_gain_1080", gain1080, "(reported)", $"1920x1080: full-size p50 {Median(room1080, "full_p50"):0.00} ms vs raster {Median(room1080, "p50"):0.00} ms; p99 ratio {gain1080p99:0.00}");
+            if (room.TryGetValue((1920, 1080), out var room1080))
+            {
+                var gain1080 = Median(room1080.Select(r => r["full_p50"] / r["p50"]));
+                var gain1080p99 = Median(room1080.Select(r => r["full_p99"] / r["p99"]));
+                Add("raster_gain_1080", gain1080, "(reported)", $"1920x1080: full-size p50 {Median(room1080, "full_p50"):0.00} ms vs raster {Median(room1080, "p50"):0.00} ms; p99 ratio {gain1080p99:0.00}");
+            }
+
             Add("logic_share", Median(room720, "logic_share"), "< 0.02", "game logic's part of the room's frame (720p, look on)");
             var hitch = Median(room720.Select(r => r["open_max"] / r["p50"]));
             Add("hitch_ratio", hitch, "<= 3", $"longest frame while the room opens {Median(room720, "open_max"):0.0} ms vs median room frame");
 
-            Allocation();
-            Playthrough();
-            StartupAndMemory(exports[Main]);
+            if (!framesOnly)
+            {
+                Allocation();
+                Playthrough();
+                StartupAndMemory(exports[Headline]);
+            }
+
             WriteChart(Path.Combine(work, "series-"));
 
             Print();
             return 0;
         }
-
-        /// <summary>The window sizes the frame ratio is measured at; <see cref="Main"/> is the headline one.</summary>
-        private static readonly (int Width, int Height)[] Sizes = [(960, 540), (1280, 720), (1920, 1080), (2560, 1440), (3840, 2160)];
-
-        private static readonly (int Width, int Height) Main = (1280, 720);
 
         /// <summary>The machine's load averages over 1, 5 and 15 minutes.</summary>
         private static string Load()
@@ -165,7 +200,7 @@ public static class Program
                 return;
             var path = Path.Combine(Repository.Root, "docs", "bench-frames.svg");
             File.WriteAllText(path, FrameChart.Svg(
-                $"Frame time at {Main.Width}x{Main.Height}, {game.Count} timed frames of each (load average {chartLoad})",
+                $"Frame time at {Headline.Width}x{Headline.Height}, {game.Count} timed frames of each (load average {chartLoad})",
                 [("game (raster path)", "#d9534f", game), ("bare raylib loop", "#337ab7", bareLoop)]));
             Console.WriteLine($"  chart: {path}");
         }

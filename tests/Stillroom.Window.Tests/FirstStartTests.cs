@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Stillroom.Engine.Rendering;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Window.Tests;
 
@@ -22,14 +23,13 @@ public class FirstStartTests
             env => env["XDG_CONFIG_HOME"] = config,
             game =>
             {
-                // Three presses to the right and Enter, each once and a moment apart as a player's; then Enter on
-                // the title's first row, Play.
+                // Three quick presses to the right and Enter, all inside a frame or two (every one must count, in
+                // order); then, a moment later, Enter on the title's first row, Play.
                 Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
-                foreach (var key in new[] { "Right", "Right", "Right", "Return" })
-                {
-                    Xdotool.Press(key);
-                    Launcher.RealTimePause(TimeSpan.FromMilliseconds(300));
-                }
+                Assert.True(Launcher.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Screenshot saved"), game, TimeSpan.FromSeconds(30)),
+                    "the calibration screen was not pictured");
+                Xdotool.Run("key", "--delay", "5", "Right", "Right", "Right", "Return");
+                Launcher.RealTimePause(TimeSpan.FromMilliseconds(300));
 
                 Assert.True(Launcher.WaitFor(() => File.Exists(settingsFile), game, TimeSpan.FromSeconds(20)), "Enter did not save the brightness");
                 Xdotool.Press("Return");
@@ -40,7 +40,7 @@ public class FirstStartTests
         Assert.Contains("Brightness set to", run.Output);
         var saved = JsonNode.Parse(File.ReadAllText(settingsFile))!;
         var brightness = saved["accessibility"]?["brightness"]?.GetValue<float>() ?? 1f;
-        Assert.True(brightness > 1f, $"the presses to the right were not saved: {saved.ToJsonString()}");
+        Assert.True(MathF.Abs(brightness - (1f + (3 * BrightnessCalibration.Step))) < 1e-4f, $"three presses to the right, then Enter: {saved.ToJsonString()}");
         // The title followed, and its Play opened the room.
         Assert.Contains("Going to next question!", run.Output);
 

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Starts the game's window COUNT times, PARALLEL at a time, each under its own virtual X screen with its own
 # home and temporary folder, and prints how many starts ended with each exit code. Exits 1 when any start
-# did not exit 0 or left a scratch folder behind.
+# did not exit 0, left a scratch folder behind or printed an Xlib connection error ("XIO: fatal IO error").
 #
 #   tools/window-starts.sh [COUNT] [PARALLEL]        (default 300 8)
 #   STILLROOM_DLL=path/Stillroom.dll tools/window-starts.sh 40 8   (use a build you already have)
@@ -34,7 +34,7 @@ if [ ${#command[@]} -eq 0 ]; then
 fi
 printf '%q ' "${command[@]}" >"$work/command"
 
-# One start: prints "<exit code> <scratch folders left>" on one line.
+# One start: prints "<exit code> <scratch folders left> <Xlib connection errors printed>" on one line.
 one() {
   local n=$1 dir="$work/run-$1"
   mkdir -p "$dir/home" "$dir/tmp"
@@ -44,8 +44,10 @@ one() {
   local code=$?
   local left
   left=$(find "$dir/tmp" -maxdepth 1 -name 'stillroom-*' | wc -l)
-  echo "$code $left"
-  [ "$code" -eq 0 ] && rm -rf "$dir"
+  local xio
+  xio=$(grep -c -E 'XIO:|X connection to .* broken' "$dir/out")
+  echo "$code $left $xio"
+  [ "$code" -eq 0 ] && [ "$xio" -eq 0 ] && rm -rf "$dir"
 }
 export -f one
 export work
@@ -57,10 +59,12 @@ awk '{ codes[$1]++ } END { for (c in codes) printf "  exit %s: %d\n", c, codes[c
 left=$(awk '{ s += $2 } END { print s + 0 }' "$work/results")
 failed=$(awk '$1 != 0 { n++ } END { print n + 0 }' "$work/results")
 echo "  scratch folders left behind: $left"
-if [ "$failed" -ne 0 ]; then
+xio=$(awk '$3 > 0 { n++ } END { print n + 0 }' "$work/results")
+echo "  starts that printed an Xlib connection error (XIO): $xio"
+if [ "$failed" -ne 0 ] || [ "$xio" -ne 0 ]; then
   for out in "$work"/run-*/out; do
     [ -f "$out" ] && { echo "--- $(basename "$(dirname "$out")")"; tail -n 5 "$out"; }
   done | head -n 40
 fi
 echo "$((count - failed)) started cleanly, $failed failed"
-[ "$failed" -eq 0 ] && [ "$left" -eq 0 ]
+[ "$failed" -eq 0 ] && [ "$left" -eq 0 ] && [ "$xio" -eq 0 ]

@@ -42,7 +42,8 @@ internal sealed class DesktopCursor(Log log)
         }
 
         // Window (screen) coordinates to render pixels, for high-DPI screens where the two differ.
-        var scale = new Vector2(width / (float)Math.Max(1, RaylibApi.GetScreenWidth()), height / (float)Math.Max(1, RaylibApi.GetScreenHeight()));
+        var (mouseWidth, mouseHeight) = WindowArea.MouseUnits();
+        var scale = new Vector2(width / (float)mouseWidth, height / (float)mouseHeight);
         var delta = RaylibApi.GetMouseDelta() * scale;
         input.MouseDelta = skipDelta ? Vector2.Zero : delta;
         skipDelta = false;

@@ -53,6 +53,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly Screenshots screenshots;
     private readonly WindowModes windowModes;
     private readonly DesktopCursor cursor;
+    private readonly WindowArea windowArea;
     private readonly World world;
     private readonly X11Display? display;
     private readonly DesktopInput keysAndButtons;
@@ -74,7 +75,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         this.options = options;
         log = world.Log;
         if (OperatingSystem.IsLinux())
-            display = X11Display.Open(out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
+            display = X11Display.Open(log.Error, out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -89,11 +90,13 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }
 
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        RaylibApi.SetWindowMinSize(320, 240);
+        RaylibApi.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+        WindowFit.ToScreen(options.Width, options.Height, log);
         windowModes = new WindowModes(log);
         if (options.Fullscreen)
             windowModes.StartBorderless(world.App);
         cursor = new DesktopCursor(log);
+        windowArea = new WindowArea(log);
         screenshots = new Screenshots(options, log);
 
         keysAndButtons = new DesktopInput(display, log);
@@ -188,8 +191,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             statsVisible = !statsVisible;
 
         app.HasFocus = focused;
-        var width = Math.Max(1, RaylibApi.GetRenderWidth());
-        var height = Math.Max(1, RaylibApi.GetRenderHeight());
+        var (width, height) = windowArea.Pixels();
         app.ScreenWidth = width;
         app.ScreenHeight = height;
         cursor.Update(world, width, height);
@@ -309,7 +311,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     {
         if (drawing)
         {
-            screenshots.TakeIfRequested();
+            screenshots.TakeIfRequested(world.App.ScreenWidth, world.App.ScreenHeight);
             RaylibApi.EndDrawing();
             drawing = false;
         }
@@ -354,6 +356,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         shaders.Dispose();
         resources.Dispose();
         audio.Dispose();
+        display?.BeginClosing();
         RaylibApi.CloseWindow();
         display?.Dispose(); // only now: see X11Display
     }

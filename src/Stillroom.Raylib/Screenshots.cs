@@ -22,18 +22,26 @@ internal sealed class Screenshots(DesktopOptions options, Log log)
     /// <summary>Saves this frame under a fresh dated name in the player's screenshot folder (F12).</summary>
     public void RequestNext() => pending = NextPath();
 
-    /// <summary>The frame is drawn: saves it if a picture was asked for.</summary>
-    public void TakeIfRequested()
+    /// <summary>The frame is drawn: saves it if a picture was asked for (the window's real size, in pixels).</summary>
+    public void TakeIfRequested(int width, int height)
     {
         if (pending is { } path)
-            Save(path);
+            Save(path, width, height);
         pending = null;
     }
 
-    // Always PNG, whatever the path's extension says.
-    private unsafe void Save(string path)
+    // Always PNG, whatever the path's extension says. The window's size comes from the caller: raylib's own
+    // copy of the screen takes raylib's idea of it, which can be stale (see WindowArea).
+    private unsafe void Save(string path, int width, int height)
     {
-        var image = RaylibApi.LoadImageFromScreen();
+        var image = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         // The window is opaque whatever alpha the drawing left behind: the picture should be too.
         RaylibApi.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
         byte[]? png = null;

@@ -8,6 +8,7 @@ namespace Stillroom.Raylib;
 /// <summary>The window's mode (windowed, borderless, full screen): the one the game asks for, and F11 or Alt+Enter toggling it.</summary>
 internal sealed class WindowModes(Log log)
 {
+    private readonly ExclusiveFullscreen fullscreen = new();
     private WindowMode applied = WindowMode.Windowed;
 
     /// <summary>Opens borderless (the start-up's full-screen option) before the first frame, without a log line.</summary>
@@ -34,11 +35,11 @@ internal sealed class WindowModes(Log log)
         if (applied == WindowMode.Borderless)
             RaylibApi.ToggleBorderlessWindowed();
         else if (applied == WindowMode.Fullscreen)
-            RaylibApi.ToggleFullscreen();
+            fullscreen.Leave();
         if (mode == WindowMode.Borderless)
             RaylibApi.ToggleBorderlessWindowed();
         else if (mode == WindowMode.Fullscreen)
-            RaylibApi.ToggleFullscreen();
+            fullscreen.Enter();
         applied = mode;
         log.Info($"Window mode: {mode}");
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Stillroom.Raylib;
@@ -10,15 +11,21 @@ namespace Stillroom.Raylib;
 /// opens its own, made about 1 in 50 window starts crash inside the native start-up (a null GL entry point in
 /// rlglInit). The input reader uses the same connection.
 /// </summary>
-internal sealed partial class X11Display : IDisposable
+internal sealed unsafe partial class X11Display : IDisposable
 {
+    // Process-wide, as Xlib's handler for a broken connection is: who to tell, and whether the window is closing.
+    private static Action<string>? reportLoss;
+    private static string lostDisplayName = "";
+    private static int closing;
+
     private X11Display(IntPtr handle) => Handle = handle;
 
     /// <summary>The Xlib Display pointer; zero once disposed.</summary>
     public IntPtr Handle { get; private set; }
 
     /// <summary>The open display, or null with the reason no window can open on it.</summary>
-    public static X11Display? Open(out string? whyNot)
+    /// <param name="reportLoss">Where the line goes if an X connection breaks while the game runs (the game's log).</param>
+    public static X11Display? Open(Action<string> reportLoss, out string? whyNot)
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -47,6 +54,9 @@ internal sealed partial class X11Display : IDisposable
         }
 
         var display = new X11Display(handle);
+        lostDisplayName = name;
+        X11Display.reportLoss = reportLoss;
+        _ = XSetIOErrorHandler(&OnBrokenConnection);
         whyNot = display.WhyNoGlx(name);
         if (whyNot is null)
             return display;
@@ -70,6 +80,40 @@ internal sealed partial class X11Display : IDisposable
         }
     }
 
+    /// <summary>
+    /// Call before the window closes: a connection that breaks from now on (the server ending as the game ends)
+    /// is no fault of the run, which keeps its exit code and says nothing.
+    /// </summary>
+    public void BeginClosing() => Volatile.Write(ref closing, 1);
+
+    /// <summary>
+    /// An X connection of the process broke (its server ended, or the link to it): this one or the window
+    /// library's. Xlib's own handler prints "XIO: fatal IO error" and ends the process, and going on is no
+    /// better: Xlib calls on a dead connection may spin for ever (one did, in the window library's icon upload).
+    /// So the run ends here, with one line of the game's own in its log; everything the player chose is
+    /// already saved (the options are written when they close).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnBrokenConnection(IntPtr display)
+    {
+        var closed = Volatile.Read(ref closing) != 0;
+        try
+        {
+            if (!closed)
+            {
+                var line = $"The display '{lostDisplayName}' closed (its X server ended, or the connection to it broke): the game ends.";
+                reportLoss?.Invoke(line);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The log is gone too: the exit code still says it.
+        }
+
+        Environment.Exit(closed ? Environment.ExitCode : 1);
+        return 0;
+    }
+
     /// <summary>Call only after raylib's window has closed (see the class summary).</summary>
     public void Dispose()
     {
@@ -84,6 +128,9 @@ internal sealed partial class X11Display : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial delegate* unmanaged[Cdecl]<IntPtr, int> XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
 
     [LibraryImport("libGL.so.1")]
     private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);

@@ -107,7 +107,10 @@ public static class Program
                 MixRecording.Finish(recorder, world.Log);
             }
 
-            return exitCode == 0 && screenshots?.ReportFailures(world.Log) == true ? 1 : exitCode;
+            var result = exitCode == 0 && screenshots?.ReportFailures(world.Log) == true ? 1 : exitCode;
+            // Already the process's code while the window closes: an X server that ends just then must not change it.
+            Environment.ExitCode = result;
+            return result;
         }
     }
 

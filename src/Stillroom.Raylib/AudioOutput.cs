@@ -34,6 +34,13 @@ internal sealed unsafe class AudioOutput : IDisposable
     private const string ServerLatencyMilliseconds = "100";
     private static int faults;
 
+    // Closing: set once the device has played this much silence after the mix faded out, so the fade was heard
+    // (the server holds a tenth of a second ahead of what is heard).
+    private const int DrainedFrames = SampleRate * 15 / 100;
+    private static readonly ManualResetEventSlim drained = new();
+    private static long heldFrames;
+    private AudioSystem? fedAudio;
+
     private readonly AudioStream stream;
     private readonly Log log;
     private Mixer? mixer;
@@ -91,6 +98,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         if (!IsOpen)
             return;
+        fedAudio = audio;
         if (audio.DeviceMuted)
         {
             if (mixer is not null)
@@ -122,9 +130,16 @@ internal sealed unsafe class AudioOutput : IDisposable
         try
         {
             if (Volatile.Read(ref deviceMixer) is { } m)
+            {
                 m.Render(output);
+                heldFrames = m.Held ? heldFrames + frames : 0;
+                if (heldFrames >= DrainedFrames)
+                    drained.Set();
+            }
             else
+            {
                 output.Clear();
+            }
         }
         catch (Exception)
         {
@@ -137,6 +152,16 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         if (!IsOpen)
             return;
+        // The end fades out like a pause, and the device plays that fade before it closes (bounded: a device that
+        // stopped asking for sound does not hold the game's exit).
+        if (mixer is not null && fedAudio is not null)
+        {
+            drained.Reset();
+            Interlocked.Exchange(ref heldFrames, 0);
+            fedAudio.Paused = true;
+            drained.Wait(TimeSpan.FromMilliseconds(500));
+        }
+
         Raylib_cs.Raylib.UnloadAudioStream(stream);
         Raylib_cs.Raylib.CloseAudioDevice();
         Volatile.Write(ref deviceMixer, null);

@@ -59,6 +59,7 @@ internal static class MixRecording
         if (recorder is null)
             return;
         var w = recorder.Writer;
+        recorder.FadeOut();
         recorder.Dispose();
         log.Info($"Sound recorded: {w.Seconds:0.0} s, peak {WavWriter.Dbfs(w.Peak):0.0} dBFS, RMS {WavWriter.Dbfs(w.Rms):0.0} dBFS");
     }

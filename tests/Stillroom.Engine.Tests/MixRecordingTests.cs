@@ -139,6 +139,23 @@ public class MixRecordingTests
     }
 
     [Fact]
+    public void The_end_of_a_recording_fades_out_instead_of_cutting_the_sound()
+    {
+        var (test, recorder, file) = Recording(0.05f);
+        var tone = new AudioClip("loud", [.. Enumerable.Repeat(0.6f, 5000)], 1000);
+        test.World.CreateObject("speaker").Add(new AudioSource { Clip = tone, Loop = true }).Play();
+        Record(test, recorder, 4);
+        recorder.FadeOut();
+        recorder.Dispose();
+        var left = Read(file).Samples.Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal(0.6f, left[150], 1e-3f);
+        Assert.Equal(0f, left[^1]);
+        var fade = (int)(Mixer.PauseRampSeconds * 1000);
+        for (var i = 190; i < left.Length - 1; i++)
+            Assert.True(MathF.Abs(left[i + 1] - left[i]) <= (0.6f / fade) + 1e-3f, $"a step of {left[i + 1] - left[i]} at {i}");
+    }
+
+    [Fact]
     public void The_file_is_the_same_whether_or_not_a_device_mixes_the_same_sound_beside_it()
     {
         static byte[] Run(bool withDevice)

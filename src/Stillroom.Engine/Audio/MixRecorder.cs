@@ -49,6 +49,22 @@ public sealed class MixRecorder : IMixTap, IDisposable
         }
     }
 
+    /// <summary>
+    /// The end of the run: the sound fades out as a pause does, and the file ends on that fade instead of cutting off
+    /// mid-sound.
+    /// </summary>
+    public void FadeOut()
+    {
+        audio.Paused = true;
+        var frames = (int)MathF.Ceiling(Mixer.PauseRampSeconds * writer.SampleRate) + 1;
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, ChunkFrames);
+            audio.Mix(chunk.AsSpan(0, n * 2));
+            frames -= n;
+        }
+    }
+
     void IMixTap.Mixed(ReadOnlySpan<float> interleavedStereo) => writer.Write(interleavedStereo);
 
     public void Dispose()

@@ -47,6 +47,9 @@ public sealed class Mixer
         }
     }
 
+    /// <summary>Paused and faded all the way out: it makes only silence until a resume (read on the mixing thread).</summary>
+    public bool Held => paused && master <= 0f;
+
     /// <summary>Takes every waiting command, then mixes the next frames into an interleaved stereo buffer (limited).</summary>
     public void Render(Span<float> interleavedStereo)
     {

@@ -81,7 +81,7 @@ public static class Program
             if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
             {
                 wav?.Dispose();
-                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
+                StartupError.Show($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
                 return UsageError;
             }
 
@@ -129,7 +129,11 @@ public static class Program
         {
             var reason = e is FileRefusedException refused ? refused.Reason : e.Message;
             var then = options.LogPath is null ? "the game goes on without it" : "nothing was started";
-            Console.Error.WriteLine(LogText.Escape($"Cannot write the log file '{path}' ({reason}); {then}."));
+            var line = LogText.Escape($"Cannot write the log file '{path}' ({reason}); {then}.");
+            if (options.LogPath is null)
+                Console.Error.WriteLine(line);
+            else
+                StartupError.Show(line);
             return null;
         }
     }

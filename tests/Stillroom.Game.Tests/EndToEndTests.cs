@@ -38,7 +38,9 @@ public class EndToEndTests
             AnswerNoFirst = answerNoFirst,
             NoAds = false,
         };
-        var context = new GameContext(OfflineSettings.Create(), options);
+        var settings = OfflineSettings.Create();
+        settings.Loader.AutoContinueSeconds = 0; // the title waits: the built-in player chooses Play itself
+        var context = new GameContext(settings, options);
         StillroomGame.Install(world, context);
         world.Scenes.LoadNow(StillroomGame.FirstScene(context));
         var hands = AutoplaySetup.Attach(world, options);

@@ -9,9 +9,10 @@ namespace Stillroom.Raylib;
 
 /// <summary>
 /// The window's keys and mouse buttons, with nothing lost between frames: every down and up is queued and the
-/// engine gets them one change per frame. Keys come from raylib's pressed-key queue (it keeps every press) and
-/// its key state; mouse buttons and the wheel from the X server's raw button events or, on Windows, the window's
-/// own messages, else from raylib's once-a-frame button state, which misses a click shorter than a frame.
+/// engine gets them one change per frame, keys in the order they were typed. Keys come from raylib's pressed-key
+/// queue (it keeps every press) and its key state; mouse buttons and the wheel from the X server's raw button events
+/// or, on Windows, the window's own messages, else from raylib's once-a-frame button state, which misses a click
+/// shorter than a frame.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -26,7 +27,7 @@ internal sealed class DesktopInput
 
     private readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> keyMap = KeyMap.All;
     private readonly int[] keyIndexByRaylib;
-    private readonly PressQueue[] keys;
+    private readonly KeyChangeQueue keys;
     private readonly PressQueue[] buttons = [new(), new(), new()];
     private readonly IRawButtons? raw;
     private readonly RawButton[] arrived = new RawButton[64];
@@ -38,12 +39,11 @@ internal sealed class DesktopInput
 
     public DesktopInput(X11Display? display, Log log)
     {
-        keys = new PressQueue[keyMap.Count];
+        keys = new KeyChangeQueue(keyMap.Count);
         keyIndexByRaylib = new int[512];
         Array.Fill(keyIndexByRaylib, -1);
         for (var i = 0; i < keyMap.Count; i++)
         {
-            keys[i] = new PressQueue();
             var code = (int)keyMap[i].Raylib;
             if (code > 0 && code < keyIndexByRaylib.Length)
                 keyIndexByRaylib[code] = i;
@@ -101,19 +101,19 @@ internal sealed class DesktopInput
         {
             var index = code < keyIndexByRaylib.Length ? keyIndexByRaylib[code] : -1;
             if (index >= 0)
-                keys[index].Press();
+                keys.Press(index);
         }
 
         for (var i = 0; i < keyMap.Count; i++)
+            keys.Set(i, RaylibApi.IsKeyDown(keyMap[i].Raylib));
+        keys.Advance();
+        for (var i = 0; i < keyMap.Count; i++)
         {
-            var (key, raylibKey) = keyMap[i];
-            var queue = keys[i];
-            queue.Add(RaylibApi.IsKeyDown(raylibKey));
-            var before = queue.Down;
-            queue.Advance();
-            wentDown[(int)key] = queue.Down && !before;
-            isDown[(int)key] = queue.Down;
-            input.SetKey(key, queue.Down);
+            var key = (int)keyMap[i].Key;
+            var now = keys.IsDown(i);
+            wentDown[key] = now && !isDown[key];
+            isDown[key] = now;
+            input.SetKey(keyMap[i].Key, now);
         }
     }
 

@@ -4,10 +4,11 @@ namespace Stillroom.Raylib;
 
 /// <summary>
 /// The game's own connection to the X display, opened before the window: it asks X11 whether the display opens
-/// and offers OpenGL (GLX 1.3 or later), because raylib's window library crashes (rather than failing) when
-/// either is missing. The connection then stays open until after raylib's window has closed: closing a display
-/// on which GLX was asked, just before raylib opens its own, made about 1 in 50 window starts crash inside the
-/// native start-up (a null GL entry point in rlglInit). The input reader uses the same connection.
+/// and offers OpenGL (GLX 1.3 or later, and a 3.3 core context: see <see cref="GlxContextProbe"/>), because
+/// raylib's window library crashes (rather than failing) when any of them is missing. The connection then stays
+/// open until after raylib's window has closed: closing a display on which GLX was asked, just before raylib
+/// opens its own, made about 1 in 50 window starts crash inside the native start-up (a null GL entry point in
+/// rlglInit). The input reader uses the same connection.
 /// </summary>
 internal sealed partial class X11Display : IDisposable
 {
@@ -61,7 +62,7 @@ internal sealed partial class X11Display : IDisposable
                 return $"the display '{name}' has no OpenGL (GLX).";
             if (glXQueryVersion(Handle, out var major, out var minor) == 0 || (major == 1 && minor < 3))
                 return $"the display '{name}' offers GLX {major}.{minor}; 1.3 or later is needed.";
-            return null;
+            return GlxContextProbe.WhyNoOpenGl33(Handle, name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -49,10 +49,15 @@ public static class Program
             return UsageError;
         if (file is not null)
             world.Log.AddSink(file);
-        var settings = LoadSettings(options, world.Log);
+        var userFile = UserSettingsFile;
+        if (NoHomeLine(userFile is null, options.LogPath is null && AppPaths.UserLogFolder(StillroomGame.Title) is null) is { } noHome)
+            world.Log.Error(noHome);
+        var settings = LoadSettings(userFile, options, world.Log);
         var context = new GameContext(settings, options)
         {
-            Store = new OptionsStore(OptionsStore.DefaultUserFile, [ShippedSettingsFile], options.SettingOverrides, world.Log.Error),
+            Store = userFile is null
+                ? new RunOnlyOptions(world.Log.Error)
+                : new OptionsStore(userFile, [ShippedSettingsFile], options.SettingOverrides, world.Log.Error),
         };
         if (!MixRecording.TryOpen(options, out var wav))
             return UsageError;
@@ -112,7 +117,10 @@ public static class Program
     /// </summary>
     private static FileLogSink? OpenLogFile(LaunchOptions options)
     {
-        var path = options.LogPath ?? Path.Combine(AppPaths.LogFolder(StillroomGame.Title), "stillroom.log");
+        var folder = AppPaths.UserLogFolder(StillroomGame.Title);
+        if (options.LogPath is null && folder is null)
+            return null; // no home: one line says so once the log is set up
+        var path = options.LogPath ?? Path.Combine(folder!, "stillroom.log");
         try
         {
             return new FileLogSink(path, keepPrevious: options.LogPath is null, Console.Error.WriteLine);
@@ -128,9 +136,26 @@ public static class Program
 
     private static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
-    private static GameSettings LoadSettings(LaunchOptions options, Log log)
+    /// <summary>The user's settings file, where users expect it on each system; null without a home folder.</summary>
+    private static string? UserSettingsFile =>
+        AppPaths.UserConfigFolder(StillroomGame.Title) is { } folder ? Path.Combine(folder, "settings.json") : null;
+
+    // A home that is missing gives one line for all it costs, never files in the folder the game was started from.
+    private static string? NoHomeLine(bool noSettings, bool noLog)
     {
-        var files = new[] { ShippedSettingsFile, OptionsStore.DefaultUserFile };
+        var lost = (noSettings, noLog) switch
+        {
+            (true, true) => "no user settings are read or saved, and no log file is written",
+            (true, false) => "no user settings are read or saved",
+            (false, true) => "no log file is written",
+            _ => null,
+        };
+        return lost is null ? null : $"No home folder for the game's files ({AppPaths.HomeProblem ?? "none is set"}): {lost} this run.";
+    }
+
+    private static GameSettings LoadSettings(string? userFile, LaunchOptions options, Log log)
+    {
+        string[] files = userFile is null ? [ShippedSettingsFile] : [ShippedSettingsFile, userFile];
         return SettingsLoader.Load<GameSettings>(files, options.SettingOverrides, log.Error);
     }
 }

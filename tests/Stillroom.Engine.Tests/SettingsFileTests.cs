@@ -110,6 +110,22 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(1280, settings.View.Width);
     }
 
+    [Theory]
+    [InlineData("{ \"view\": { \"w\xFFidth\": 800 } }")]
+    [InlineData("{ \"v\xFFiew\": { \"width\": 800 } }")]
+    [InlineData("{ \"view\": { \"width\": 800 }, \"names\": { \"title\": \"r\xC3\" } }")]
+    public void A_byte_that_is_not_UTF8_anywhere_is_one_line_and_the_defaults_hold(string latin1)
+    {
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllBytes(file, System.Text.Encoding.Latin1.GetBytes(latin1));
+        var errors = new List<string>();
+
+        var settings = SettingsLoader.Load<SampleSettings>([file], [], errors.Add);
+
+        Assert.Equal($"Settings file '{file}' is not UTF-8 text; its values are ignored.", Assert.Single(errors));
+        Assert.Equal(1280, settings.View.Width);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_opened_says_so_rather_than_blaming_its_content()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.Versioning;
+
 namespace Stillroom.Launcher.Tests;
 
 /// <summary>The built game, started as a process: what a script sees.</summary>
@@ -50,28 +52,44 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
     }
 
-    [Fact]
+    [UnreadableFileFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_settings_file_that_cannot_be_read_is_called_unreadable_not_broken()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
         var settings = Path.Combine(home, "config", "stillroom", "settings.json");
         Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
         File.WriteAllText(settings, """{ "window": { "width": 800 } }""");
-        // Root reads any file: the game then runs as "nobody", in a home it may write to.
+        // Root reads any file: the game then runs as "nobody", in a home it may write to, from a copy it can reach.
         var asRoot = Environment.UserName == "root";
+        var gameDll = Path.Combine(AppContext.BaseDirectory, "Stillroom.dll");
         if (asRoot)
         {
             foreach (var folder in new[] { home, Path.Combine(home, "config"), Path.GetDirectoryName(settings)! })
                 File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+            gameDll = Game.CopyReadableByAll(Path.Combine(home, "game"));
         }
 
         File.SetUnixFileMode(settings, UnixFileMode.None);
         string[] wrapper = asRoot ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"] : [];
-        var run = Game.RunAs(home, wrapper, "--headless", "--fixed-dt", "0.02", "--quit-after", "0.1", "--log", Path.Combine(home, "run.log"));
+        var run = Game.RunAs(home, wrapper, gameDll, "--headless", "--fixed-dt", "0.02", "--quit-after", "0.1", "--log", Path.Combine(home, "run.log"));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains($"ERROR Settings file '{settings}' cannot be read (permission denied); its values are ignored.", run.Output);
         Assert.DoesNotContain("JSON", run.Output);
+    }
+}
+
+/// <summary>
+/// A file its reader may not open needs a reader without root's rights: as root the game runs as "nobody", which
+/// must be able to run the dotnet host. Skipped, with the reason, where that cannot be arranged.
+/// </summary>
+public sealed class UnreadableFileFactAttribute : FactAttribute
+{
+    public UnreadableFileFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "file modes are a Unix test";
+        else if (Environment.UserName == "root" && !Game.OthersCanRunHere(out var why))
+            Skip = $"the game cannot be run as another user here: {why}";
     }
 }

@@ -6,8 +6,6 @@ namespace Stillroom.Window.Tests;
 /// <summary>--audio-out records the mixed sound, with or without a window, and refuses a path it cannot use.</summary>
 public class AudioOutTests
 {
-    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-audio-{Guid.NewGuid():N}")).FullName;
-
     /// <summary>Seconds, peak and the RMS of the last second, from the file's own header and samples.</summary>
     internal static (double Seconds, float Peak, double LastSecondRms) Measure(string path)
     {
@@ -37,7 +35,7 @@ public class AudioOutTests
     [InlineData("--headless")] // real time: the frames pace the mix by the clock
     public void A_headless_run_records_the_rooms_sound_for_as_long_as_it_ran(params string[] mode)
     {
-        var folder = TempFolder();
+        using var folder = new TempFolder("audio");
         var wav = Path.Combine(folder, "mix.wav");
         var run = Launcher.Run([.. mode, "--quit-after", "6", "--audio-out", wav, "--no-ads", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
@@ -46,7 +44,6 @@ public class AudioOutTests
         Assert.Equal(6.0, seconds, 0.06);
         Assert.True(20 * Math.Log10(peak) < -1, $"peak {peak}");
         Assert.True(20 * Math.Log10(lastSecond) > -50, $"the room is silent in the file ({lastSecond})");
-        Directory.Delete(folder, recursive: true);
     }
 
     public static TheoryData<string> BadPaths =>
@@ -61,7 +58,7 @@ public class AudioOutTests
     [MemberData(nameof(BadPaths))]
     public void A_path_that_cannot_be_written_is_one_line_and_exit_two(string pattern)
     {
-        var folder = TempFolder();
+        using var folder = new TempFolder("audio");
         var path = pattern.Replace("{folder}", folder, StringComparison.Ordinal);
         var run = Launcher.Run(["--headless", "--fixed-dt", "0.05", "--quit-after", "1", "--audio-out", path, "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.Equal(2, run.ExitCode);
@@ -70,7 +67,6 @@ public class AudioOutTests
         Assert.DoesNotContain("   at ", run.Errors);
         Assert.DoesNotContain("Application quit", run.Output);
         Assert.False(File.Exists(Path.Combine(folder, "mix.txt")));
-        Directory.Delete(folder, recursive: true);
     }
 }
 
@@ -84,7 +80,7 @@ public class WindowAudioOutTests
     public void A_window_run_records_the_mix_too(params string[] mode)
     {
         Display.Require();
-        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-audio-{Guid.NewGuid():N}")).FullName;
+        using var folder = new TempFolder("audio");
         var wav = Path.Combine(folder, "mix.wav");
         var run = Launcher.Run([.. mode, "--test-scene", TestScene.WindowTest, "--quit-after", "3", "--audio-out", wav, "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
@@ -95,6 +91,5 @@ public class WindowAudioOutTests
         var (_, peak, lastSecond) = AudioOutTests.Measure(wav);
         Assert.True(20 * Math.Log10(lastSecond) > -40, $"the scene's tone is missing from the file ({lastSecond})");
         Assert.True(peak < 0.89f);
-        Directory.Delete(folder, recursive: true);
     }
 }

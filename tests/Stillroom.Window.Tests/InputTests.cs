@@ -15,13 +15,12 @@ namespace Stillroom.Window.Tests;
 [Collection(WindowRuns.Name)] // one window at a time, so the clicks go to the right one
 public partial class InputTests
 {
-    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-input-{Guid.NewGuid():N}")).FullName;
 
     [WindowFact(NeedsXdotool = true)]
     public void InstantClicksAndKeysAreNeverLost()
     {
         Display.Require();
-        var home = TempFolder();
+        using var home = new TempFolder("input");
         var log = Path.Combine(home, "log.txt");
         const int clicks = 5, keys = 5, clicksThenMotion = 3;
         var yes = YesButtonOnScreen();
@@ -35,9 +34,9 @@ public partial class InputTests
             },
             game =>
             {
-                // Until the game reads keys at all: a key sent while the window is still opening is lost by X itself.
-                Xdotool.PressUntil(game, "Tab", () => LogText(log).Contains("Pressed: Tab key down"), TimeSpan.FromSeconds(20));
-                var window = Xdotool.FindWindow(game, TimeSpan.FromSeconds(5));
+                var window = Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                Xdotool.Press("Tab");
+                Assert.True(WaitFor(() => LogText(log).Contains("Pressed: Tab key down"), game), "the scene never saw Tab");
                 Xdotool.Run("mousemove", "--window", window, Number(yes.X), Number(yes.Y));
                 Pause();
                 for (var i = 0; i < clicks; i++)
@@ -81,14 +80,13 @@ public partial class InputTests
         Assert.Equal(WheelBursts.Where(b => b.Button == "4").Sum(b => b.Notches), scrolls.Where(s => s > 0).Sum());
         Assert.Equal(-WheelBursts.Where(b => b.Button == "5").Sum(b => b.Notches), scrolls.Where(s => s < 0).Sum());
         _ = run;
-        Directory.Delete(home, recursive: true);
     }
 
     [WindowFact(NeedsXdotool = true)]
     public void AClickIntoTheWindowAfterFocusWentElsewhereCapturesTheCursorAgain()
     {
         Display.Require();
-        var home = TempFolder();
+        using var home = new TempFolder("input");
         var log = Path.Combine(home, "log.txt");
         var captures = 0;
         var run = Launcher.Run(
@@ -100,8 +98,8 @@ public partial class InputTests
             game =>
             {
                 // The room captures the cursor while the window has the focus.
-                Xdotool.PressUntil(game, "shift", () => Count(log, "Cursor captured by the window") == 1, TimeSpan.FromSeconds(20));
-                var window = Xdotool.FindWindow(game, TimeSpan.FromSeconds(5));
+                var window = Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                Assert.True(WaitFor(() => Count(log, "Cursor captured by the window") == 1, game), "the room never captured the cursor");
                 var root = Xdotool.Run("search", "--maxdepth", "0", "--name", "").Trim().Split('\n')[0];
                 Xdotool.Run("windowfocus", "--sync", root);
                 WaitFor(() => Count(log, "Cursor free") == 1, game);
@@ -110,12 +108,12 @@ public partial class InputTests
                 Xdotool.Run("click", "1");
                 WaitFor(() => Count(log, "Cursor captured by the window") == 2, game);
                 captures = Count(log, "Cursor captured by the window");
-                Xdotool.PressUntil(game, "Escape", () => game.HasExited, TimeSpan.FromSeconds(20));
+                Xdotool.Press("Escape");
+                WaitFor(() => game.HasExited, game);
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(captures == 2, $"captured {captures} times; log:\n{string.Join('\n', File.ReadAllLines(log).Where(l => l.Contains("Cursor")))}");
-        Directory.Delete(home, recursive: true);
     }
 
     /// <summary>The test scene's Yes button, in window pixels.</summary>
@@ -169,7 +167,7 @@ public partial class InputTests
     // Well apart, so each press is its own (the game runs at its normal pace, in real time).
     private static void Pause() => Launcher.RealTimePause(TimeSpan.FromMilliseconds(300));
 
-    private static void WaitFor(Func<bool> done, Process game) => Launcher.WaitFor(done, game, TimeSpan.FromSeconds(5));
+    private static bool WaitFor(Func<bool> done, Process game) => Launcher.WaitFor(done, game, TimeSpan.FromSeconds(20));
 
     private static string Number(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 }

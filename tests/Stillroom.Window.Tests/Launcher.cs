@@ -75,6 +75,12 @@ public static class Launcher
             // The game ended early (its window never came): what it said is the reason.
             throw new TimeoutException($"{e.Message} It said: {errors.Result.Trim()} {output.Result.Trim()}", e);
         }
+        catch
+        {
+            // A failed check while driving the window: the game is not left running behind the test.
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
 
         if (!process.WaitForExit(timeout))
         {
@@ -93,11 +99,28 @@ public static class Launcher
     /// Polls every 50 ms until <paramref name="done"/> holds, the game exits or about <paramref name="timeout"/> has
     /// gone by (a hang guard: the test then checks what happened, never how long it took).
     /// </summary>
-    public static void WaitFor(Func<bool> done, Process game, TimeSpan timeout)
+    public static bool WaitFor(Func<bool> done, Process game, TimeSpan timeout)
     {
         const int pollMilliseconds = 50;
         for (var polls = (int)(timeout.TotalMilliseconds / pollMilliseconds); polls > 0 && !done() && !game.HasExited; polls--)
             Thread.Sleep(pollMilliseconds);
+        return done();
+    }
+}
+
+/// <summary>A test's own folder under the temporary folder, removed when the test ends, whether it passed or failed.</summary>
+public sealed class TempFolder(string label) : IDisposable
+{
+    public string FullName { get; } = Directory.CreateTempSubdirectory($"stillroom-{label}-").FullName;
+
+    public static implicit operator string(TempFolder folder) => folder.FullName;
+
+    public override string ToString() => FullName;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(FullName))
+            Directory.Delete(FullName, recursive: true);
     }
 }
 
@@ -108,39 +131,38 @@ public static class Xdotool
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, "xdotool")));
 
-    /// <summary>The X window id of the process's window, once it has opened one.</summary>
-    public static string FindWindow(Process game, TimeSpan timeout)
+    /// <summary>
+    /// The game's window once it is on screen and holds the keyboard focus, as a player waits to see the window
+    /// before typing: a key sent to a window that is still opening goes nowhere.
+    /// </summary>
+    public static string FocusWhenShown(Process game, TimeSpan timeout)
     {
+        var id = game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until && !game.HasExited)
         {
-            var found = Run("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim();
-            if (found.Length > 0)
-                return found.Split('\n')[0];
+            var shown = Run("search", "--onlyvisible", "--pid", id).Trim();
+            if (shown.Length > 0)
+            {
+                var window = shown.Split('\n')[0];
+                Run("windowfocus", "--sync", window);
+                if (Run("getwindowfocus").Trim() == window)
+                    return window;
+            }
+
             Thread.Sleep(50); // the window is opening in another process: nothing to step by hand
         }
 
         throw new TimeoutException(game.HasExited
-            ? $"The game exited with code {game.ExitCode} before its window appeared."
-            : "The game's window did not appear.");
+            ? $"The game exited with code {game.ExitCode} before its window was shown."
+            : "The game's window was not shown with the focus.");
     }
 
     /// <summary>
-    /// Focuses the window and presses a key (X keysym name, e.g. "F12") until <paramref name="done"/> says it took
-    /// effect: a key sent while the window is still opening is lost, and nothing says when it has finished opening.
+    /// Presses a key (X keysym name, e.g. "F12") once, in the focused window. A press has an effect, so it is
+    /// never repeated: wait for the effect with <see cref="Launcher.WaitFor"/>.
     /// </summary>
-    public static void PressUntil(Process game, string key, Func<bool> done, TimeSpan timeout)
-    {
-        var window = FindWindow(game, timeout);
-        var until = DateTime.UtcNow + timeout;
-        while (!done() && !game.HasExited && DateTime.UtcNow < until)
-        {
-            Run("windowfocus", "--sync", window);
-            Run("key", key);
-            for (var i = 0; i < 10 && !done() && !game.HasExited; i++)
-                Thread.Sleep(50);
-        }
-    }
+    public static void Press(string key) => Run("key", key);
 
     public static string Run(params string[] arguments)
     {

@@ -39,7 +39,7 @@ public class ReleaseTests
     {
         if (!OperatingSystem.IsLinux())
             return;
-        var folder = Directory.CreateTempSubdirectory("stillroom-release-").FullName;
+        using var folder = new TempFolder("release");
         var output = Path.Combine(folder, "linux-x64");
         var publish = new ProcessStartInfo("bash") { ArgumentList = { Path.Combine(RepositoryRoot, "tools", "publish.sh"), "linux-x64", output } };
         var (published, log) = Run(publish, TimeSpan.FromMinutes(15));
@@ -60,6 +60,5 @@ public class ReleaseTests
         Assert.True(exit == 0, text);
         Assert.Contains("Application quit", text);
         Assert.DoesNotContain(" ERROR ", text);
-        Directory.Delete(folder, recursive: true);
     }
 }

@@ -93,11 +93,10 @@ public class RetroLookTests(RetroLookShots shots) : IClassFixture<RetroLookShots
     public void C_switches_the_night_grade_off_on_the_real_window()
     {
         Display.Require();
-        var home = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-grade-{Guid.NewGuid():N}")).FullName;
+        using var home = new TempFolder("grade");
         var pictures = Path.Combine(home, "Stillroom Screenshots");
         var log = Path.Combine(home, "log.txt");
-        int Pictures() => Directory.Exists(pictures) ? Directory.GetFiles(pictures, "*.png").Length : 0;
-        bool Logged(string line) => File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal);
+        int Logged(string line) => File.Exists(log) ? ReadShared(log).Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) : 0;
 
         var run = Launcher.Run(
             ["--test-scene", RetroTestScene.Name, "--quit-after", "20", "--log", log, "--set", "retro.versionHost="],
@@ -109,21 +108,26 @@ public class RetroLookTests(RetroLookShots shots) : IClassFixture<RetroLookShots
             },
             game =>
             {
-                var timeout = TimeSpan.FromSeconds(8);
-                Xdotool.PressUntil(game, "F12", () => Pictures() >= 1, timeout);
-                Xdotool.PressUntil(game, "c", () => Logged("Night grade off"), timeout);
-                Xdotool.PressUntil(game, "F12", () => Pictures() >= 2, timeout);
-                Xdotool.PressUntil(game, "Escape", () => game.HasExited, timeout);
+                // Each key once, then its effect: a second F12 would be a second picture.
+                var timeout = TimeSpan.FromSeconds(20);
+                Xdotool.FocusWhenShown(game, timeout);
+                Xdotool.Press("F12");
+                Assert.True(Launcher.WaitFor(() => Logged("Screenshot saved") == 1, game, timeout), "F12 saved no picture");
+                Xdotool.Press("c");
+                Assert.True(Launcher.WaitFor(() => Logged("Night grade off") == 1, game, timeout), "C did not switch the grade");
+                Xdotool.Press("F12");
+                Assert.True(Launcher.WaitFor(() => Logged("Screenshot saved") == 2, game, timeout), "the second F12 saved no picture");
+                Xdotool.Press("Escape");
+                Launcher.WaitFor(() => game.HasExited, game, timeout);
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.True(Logged("Night grade off"), "C did not switch the grade");
+        Assert.Equal(1, Logged("Night grade off"));
         var files = Directory.GetFiles(pictures, "*.png");
         Assert.Equal(2, files.Length);
         Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[0]), 4096L * 4096, out var graded, out _));
         Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[1]), 4096L * 4096, out var plain, out _));
         Assert.True(Differing(graded!, plain!) > graded!.Width * graded.Height / 4, $"only {Differing(graded!, plain!)} pixels differ after C");
-        Directory.Delete(home, recursive: true);
     }
 
     private static string ReadShared(string path)

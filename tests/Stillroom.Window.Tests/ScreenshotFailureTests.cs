@@ -11,7 +11,8 @@ public class ScreenshotFailureTests
         Display.Require();
         if (!OperatingSystem.IsLinux())
             return; // the path below is one no user can write to on Linux, root included
-        var log = Path.Combine(Path.GetTempPath(), $"stillroom-shot-{Guid.NewGuid():N}.log");
+        using var folder = new TempFolder("shot");
+        var log = Path.Combine(folder, "log.txt");
         var run = Launcher.Run(
             ["--test-scene", TestScene.WindowTest, "--fixed-dt", "0.02", "--screenshot", "/proc/stillroom-shot.png", "--screenshot-at", "0.1",
                 "--quit-after", "0.2", "--log", log],
@@ -20,6 +21,5 @@ public class ScreenshotFailureTests
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("ERROR Cannot save the screenshot '/proc/stillroom-shot.png'", run.Output);
         Assert.Contains("Application quit", File.ReadAllText(log));
-        File.Delete(log);
     }
 }

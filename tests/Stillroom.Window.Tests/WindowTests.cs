@@ -290,60 +290,68 @@ public class OverlayTextTests(WindowTestScreenshot plain, PassScreenshot passed)
 [Collection(WindowRuns.Name)] // one window at a time, so the key goes to the right one
 public class KeyboardTests
 {
-    private static string TempFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"stillroom-keys-{Guid.NewGuid():N}")).FullName;
 
     [WindowFact(NeedsXdotool = true)]
     public void F12SavesADatedPictureInTheUsersScreenshotFolder()
     {
         Display.Require();
-        var home = TempFolder();
+        using var home = new TempFolder("keys");
         var folder = Path.Combine(home, "Stillroom Screenshots");
+        var log = Path.Combine(home, "log.txt");
         var run = Launcher.Run(
-            ["--test-scene", TestScene.WindowTest, "--quit-after", "6", "--log", Path.Combine(home, "log.txt")],
+            ["--test-scene", TestScene.WindowTest, "--quit-after", "20", "--log", log],
             TimeSpan.FromSeconds(60),
             env =>
             {
                 env["HOME"] = home;
                 env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
             },
-            game => Xdotool.PressUntil(game, "F12", () => Directory.Exists(folder) && Directory.GetFiles(folder).Length > 0, TimeSpan.FromSeconds(5)));
+            game =>
+            {
+                Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                Xdotool.Press("F12");
+                Assert.True(Launcher.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Screenshot saved:"), game, TimeSpan.FromSeconds(20)), "F12 saved no picture");
+                game.Kill(); // the picture is the test; the scene has no quit of its own before --quit-after
+            });
 
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var pictures = Directory.GetFiles(folder, "Stillroom *.png");
         Assert.NotEmpty(pictures);
         var picture = pictures[0];
         Assert.Matches(@"Stillroom \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}( \(\d+\))?\.png$", picture);
-        Assert.Contains($"Screenshot saved: {picture}", run.Output);
+        Assert.Contains($"Screenshot saved: {picture}", File.ReadAllText(log));
         Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(picture), 4096L * 4096, out var image, out var error), error);
         Assert.Equal(SceneScreenshot.Width, image!.Width);
-        Directory.Delete(home, recursive: true);
     }
 
     [WindowFact(NeedsXdotool = true)]
     public void EscapeOnTheTitleQuits()
     {
         Display.Require();
-        var folder = TempFolder();
+        using var folder = new TempFolder("keys");
         var log = Path.Combine(folder, "log.txt");
         // Real time, and a quit far off: only the game's own Escape handling can end this run early. The title
         // waits for the player, so the press lands on it and not in the room (where Escape pauses).
         var run = Launcher.Run(
             ["--quit-after", "60", "--log", log, "--set", "loader.autoContinueSeconds=0"],
             TimeSpan.FromSeconds(90),
-            whileRunning: game => Xdotool.PressUntil(game, "Escape", () => game.HasExited, TimeSpan.FromSeconds(20)));
+            whileRunning: game =>
+            {
+                Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                Xdotool.Press("Escape");
+                Launcher.WaitFor(() => game.HasExited, game, TimeSpan.FromSeconds(20));
+            });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         // The game clock at its quit says it was the Escape, not the deadline.
         var quit = File.ReadLines(log).Single(l => l.EndsWith(" INFO Application quit", StringComparison.Ordinal));
         Assert.True(double.Parse(quit.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 55, quit);
-        Directory.Delete(folder, recursive: true);
     }
 
     [WindowFact(NeedsXdotool = true)]
     public void EscapeInTheRoomPausesAndDoesNotQuit()
     {
         Display.Require();
-        var folder = TempFolder();
+        using var folder = new TempFolder("keys");
         var log = Path.Combine(folder, "log.txt");
         string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
         int Count(string line) => Log().Split('\n').Count(l => l.EndsWith(" INFO " + line, StringComparison.Ordinal));
@@ -356,17 +364,19 @@ public class KeyboardTests
             whileRunning: game =>
             {
                 Launcher.WaitFor(() => Count("Going to next question!") > 0, game, TimeSpan.FromSeconds(40)); // the room is up
-                Xdotool.PressUntil(game, "Escape", () => Count("Paused") > 0, TimeSpan.FromSeconds(20));
+                Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                Xdotool.Press("Escape");
+                Assert.True(Launcher.WaitFor(() => Count("Paused") > 0, game, TimeSpan.FromSeconds(20)), "Escape did not pause");
                 Launcher.RealTimePause(TimeSpan.FromSeconds(1.5));
                 aliveWhilePaused = !game.HasExited && Count("Paused") == 1 && Count("Resumed") == 0;
-                Xdotool.PressUntil(game, "Escape", () => Count("Resumed") > 0, TimeSpan.FromSeconds(20));
+                Xdotool.Press("Escape");
+                Assert.True(Launcher.WaitFor(() => Count("Resumed") > 0, game, TimeSpan.FromSeconds(20)), "Escape did not resume");
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(aliveWhilePaused, $"Escape in the room paused the game and it stayed open:\n{run.Output}");
         Assert.Equal(1, Count("Resumed"));
         Assert.Contains("Application quit", run.Output);
-        Directory.Delete(folder, recursive: true);
     }
 }
 
@@ -386,7 +396,8 @@ public class LaunchTests
     [Fact]
     public void HeadlessRunExitsCleanly()
     {
-        var run = Launcher.Run(["--headless", "--fixed-dt", "0.02", "--quit-after", "0.5", "--log", Path.Combine(Path.GetTempPath(), $"stillroom-{Guid.NewGuid():N}.log")], TimeSpan.FromSeconds(60));
+        using var folder = new TempFolder("launch");
+        var run = Launcher.Run(["--headless", "--fixed-dt", "0.02", "--quit-after", "0.5", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("Application quit", run.Output);
     }
@@ -398,7 +409,8 @@ public class LaunchTests
     [InlineData("--headless", "--test-scene", "no-such-scene")]
     public void BadOptionsExitWithTwo(params string[] arguments)
     {
-        var run = Launcher.Run([.. arguments, "--quit-after", "0.1", "--log", Path.Combine(Path.GetTempPath(), $"stillroom-{Guid.NewGuid():N}.log")], TimeSpan.FromSeconds(60));
+        using var folder = new TempFolder("launch");
+        var run = Launcher.Run([.. arguments, "--quit-after", "0.1", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.Equal(2, run.ExitCode);
         Assert.False(string.IsNullOrWhiteSpace(run.Errors), "a message says what is wrong");
     }
@@ -410,7 +422,8 @@ public class LaunchTests
     {
         if (!OperatingSystem.IsLinux())
             return; // other systems always have a desktop to open a window on
-        var run = Launcher.Run(["--fixed-dt", "0.02", "--quit-after", "0.1", "--log", Path.Combine(Path.GetTempPath(), $"stillroom-{Guid.NewGuid():N}.log")], TimeSpan.FromSeconds(60),
+        using var folder = new TempFolder("launch");
+        var run = Launcher.Run(["--fixed-dt", "0.02", "--quit-after", "0.1", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60),
             env =>
             {
                 env.Remove("WAYLAND_DISPLAY");

@@ -1,42 +1,71 @@
 namespace Stillroom.Engine.Platform;
 
-/// <summary>Where an application's own files go, in the places users expect on each platform.</summary>
+/// <summary>
+/// Where an application's own files go, in the places users expect on each platform. A home folder that is not
+/// set, not absolute or missing counts as none: its files then have no place (null), rather than landing in
+/// whatever folder the game was started from.
+/// </summary>
 public static class AppPaths
 {
-    /// <summary>Folder for user settings: $XDG_CONFIG_HOME/app on Linux, %APPDATA%\App on Windows, Application Support on macOS.</summary>
-    public static string ConfigFolder(string app)
+    /// <summary>Folder for user settings: $XDG_CONFIG_HOME/app on Linux, %APPDATA%\App on Windows, Application Support on macOS; null without a home.</summary>
+    public static string? UserConfigFolder(string app)
     {
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
+            return Under(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
         if (OperatingSystem.IsMacOS())
-            return Path.Combine(Home, "Library", "Application Support", app);
-        return Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), app.ToLowerInvariant());
+            return Under(Home, "Library", "Application Support", app);
+        return Under(Xdg("XDG_CONFIG_HOME", ".config"), app.ToLowerInvariant());
     }
 
-    /// <summary>Folder for logs: $XDG_STATE_HOME/app on Linux, %LOCALAPPDATA%\App\Logs on Windows, ~/Library/Logs/App on macOS.</summary>
-    public static string LogFolder(string app)
+    /// <summary>Folder for logs: $XDG_STATE_HOME/app on Linux, %LOCALAPPDATA%\App\Logs on Windows, ~/Library/Logs/App on macOS; null without a home.</summary>
+    public static string? UserLogFolder(string app)
     {
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app, "Logs");
+            return Under(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app, "Logs");
         if (OperatingSystem.IsMacOS())
-            return Path.Combine(Home, "Library", "Logs", app);
-        return Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(".local", "state")), app.ToLowerInvariant());
+            return Under(Home, "Library", "Logs", app);
+        return Under(Xdg("XDG_STATE_HOME", Path.Combine(".local", "state")), app.ToLowerInvariant());
     }
 
-    /// <summary>Folder for screenshots the player asks for: Pictures/App Screenshots, or the home folder when there is no pictures folder.</summary>
+    /// <summary>Folder for user settings, as <see cref="UserConfigFolder"/>, for callers that have checked there is one.</summary>
+    /// <exception cref="InvalidOperationException">There is no home folder.</exception>
+    public static string ConfigFolder(string app) => UserConfigFolder(app) ?? throw new InvalidOperationException(HomeProblem);
+
+    /// <summary>Folder for screenshots the player asks for: Pictures/App Screenshots, or the home folder when there is no pictures folder; "" without either.</summary>
     public static string ScreenshotFolder(string app)
     {
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        var root = string.IsNullOrEmpty(pictures) || !Directory.Exists(pictures) ? Home : pictures;
-        return Path.Combine(root, $"{app} Screenshots");
+        var root = Path.IsPathRooted(pictures) && Directory.Exists(pictures) ? pictures : Home;
+        return Under(root, $"{app} Screenshots") ?? "";
     }
 
-    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    /// <summary>Why the user has no home folder for the game's files ("HOME '/gone' does not exist"), or null when there is one.</summary>
+    public static string? HomeProblem
+    {
+        get
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            var name = OperatingSystem.IsWindows() ? "the user profile folder" : "HOME";
+            if (string.IsNullOrEmpty(home))
+                return $"{name} is not set";
+            if (!Path.IsPathRooted(home))
+                return $"{name} '{home}' is not an absolute path";
+            return Directory.Exists(home) ? null : $"{name} '{home}' does not exist";
+        }
+    }
 
-    private static string Xdg(string variable, string fallbackUnderHome)
+    private static string? Home => HomeProblem is null
+        ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify)
+        : null;
+
+    private static string? Xdg(string variable, string fallbackUnderHome)
     {
         var value = Environment.GetEnvironmentVariable(variable);
         // The XDG rules say a relative path in these variables is invalid and must be ignored.
-        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(Home, fallbackUnderHome);
+        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Under(Home, fallbackUnderHome);
     }
+
+    // Only an absolute folder holds the game's files.
+    private static string? Under(string? root, params string[] parts) =>
+        string.IsNullOrEmpty(root) || !Path.IsPathRooted(root) ? null : Path.Combine([root, .. parts]);
 }

@@ -15,6 +15,8 @@ public static class SmallFile
     /// <summary>Why a path that exists cannot take a file the game writes (a folder, a device, a FIFO), or null if it can.</summary>
     public static string? RefusalToWrite(string path)
     {
+        if (DevicePaths.NamesDevice(path))
+            return "is a device, not a file";
         if (Directory.Exists(path))
             return "is a folder";
         if (!File.Exists(path))

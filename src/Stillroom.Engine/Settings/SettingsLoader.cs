@@ -49,6 +49,37 @@ public static class SettingsLoader
     public static void ApplyFile(object settings, string file, Action<string> reportError)
     {
         var where = $"Settings file '{file}'";
+        using var document = ReadOrSayWhy(file, out var problem);
+        if (document is null)
+        {
+            reportError($"{where} {problem}; its values are ignored.");
+            return;
+        }
+
+        void Repeated(string name, int times) => reportError($"{where} gives \"{name}\" {times} times; it is ignored.");
+        foreach (var section in Distinct(document.RootElement, "", Repeated))
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                reportError($"{where}: \"{section.Name}\" must be an object of settings.");
+                continue;
+            }
+
+            foreach (var value in Distinct(section.Value, $"{section.Name}.", Repeated))
+                Apply(settings, $"{section.Name}.{value.Name}", value.Value, $"settings file '{file}'", reportError);
+        }
+    }
+
+    /// <summary>
+    /// A settings file's JSON object, read the safe way (a regular file within <see cref="MaxFileBytes"/>, opened
+    /// without blocking), or null when it is no settings file, with why in words that follow its name
+    /// ("is not a regular file", "is not valid JSON (...)").
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">Permission denied.</exception>
+    /// <exception cref="IOException">It cannot be opened or read.</exception>
+    public static JsonDocument? ReadDocument(string file, out string problem)
+    {
+        problem = "";
         byte[] bytes;
         try
         {
@@ -56,18 +87,15 @@ public static class SettingsLoader
         }
         catch (FileRefusedException e)
         {
-            reportError($"{where} {e.Reason}; its values are ignored.");
-            return;
+            problem = e.Reason;
+            return null;
         }
-        catch (UnauthorizedAccessException)
+
+        // The parser lets bad bytes through inside names and texts and fails only when one is read; refuse them here.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
-            reportError($"{where} cannot be read (permission denied); its values are ignored.");
-            return;
-        }
-        catch (IOException e)
-        {
-            reportError($"{where} cannot be read ({e.Message}); its values are ignored.");
-            return;
+            problem = "is not UTF-8 text";
+            return null;
         }
 
         JsonDocument document;
@@ -77,30 +105,50 @@ public static class SettingsLoader
         }
         catch (JsonException e)
         {
-            reportError($"{where} is not valid JSON ({e.Message}); its values are ignored.");
-            return;
+            problem = $"is not valid JSON ({e.Message})";
+            return null;
         }
 
-        using (document)
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                reportError($"{where} must hold a JSON object; its values are ignored.");
-                return;
-            }
-
-            foreach (var section in Distinct(document.RootElement, where, "", reportError))
-            {
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                {
-                    reportError($"{where}: \"{section.Name}\" must be an object of settings.");
-                    continue;
-                }
-
-                foreach (var value in Distinct(section.Value, where, $"{section.Name}.", reportError))
-                    Apply(settings, $"{section.Name}.{value.Name}", value.Value, $"settings file '{file}'", reportError);
-            }
+            document.Dispose();
+            problem = "must hold a JSON object";
+            return null;
         }
+
+        return document;
+    }
+
+    private static JsonDocument? ReadOrSayWhy(string file, out string problem)
+    {
+        try
+        {
+            return ReadDocument(file, out problem);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            problem = "cannot be read (permission denied)";
+        }
+        catch (IOException e)
+        {
+            problem = $"cannot be read ({e.Message})";
+        }
+
+        return null;
+    }
+
+    /// <summary>The first name a settings file gives more than once in an object (in any letter case), as "section.key", or null.</summary>
+    public static string? FirstRepeatedName(JsonDocument document)
+    {
+        string? repeated = null;
+        void Note(string name, int times) => repeated ??= name;
+        foreach (var section in Distinct(document.RootElement, "", Note))
+        {
+            if (section.Value.ValueKind == JsonValueKind.Object)
+                Distinct(section.Value, $"{section.Name}.", Note);
+        }
+
+        return repeated;
     }
 
     /// <summary>Applies one "section.key=value" override (the command line's --set).</summary>
@@ -131,7 +179,7 @@ public static class SettingsLoader
     }
 
     // The properties of an object, each name once: a name given twice (in any letter case) is one error and is ignored.
-    private static List<JsonProperty> Distinct(JsonElement obj, string where, string prefix, Action<string> reportError)
+    private static List<JsonProperty> Distinct(JsonElement obj, string prefix, Action<string, int> repeated)
     {
         var counts = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         foreach (var property in obj.EnumerateObject())
@@ -143,7 +191,7 @@ public static class SettingsLoader
                 distinct.Add(property);
             else if (counts[property.Name] > 1)
             {
-                reportError($"{where} gives \"{prefix}{property.Name}\" {counts[property.Name]} times; it is ignored.");
+                repeated($"{prefix}{property.Name}", counts[property.Name]);
                 counts[property.Name] = 0;
             }
         }

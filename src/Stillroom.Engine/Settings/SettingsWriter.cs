@@ -1,8 +1,10 @@
 using System.ComponentModel.DataAnnotations;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Stillroom.Engine.Platform;
 
 namespace Stillroom.Engine.Settings;
 
@@ -22,18 +24,26 @@ public static class SettingsWriter
     /// <summary>
     /// Puts each value of <paramref name="sections"/> into <paramref name="file"/> that differs from
     /// <paramref name="baseline"/> (the layers under the file) and drops the entries that equal it, so the file
-    /// holds only what was changed. Keys in <paramref name="keepAsIs"/> are left untouched. Returns false, after
-    /// one error line, when the file cannot be written; a broken file is first kept beside it as "*.broken".
+    /// holds only what was changed. Keys in <paramref name="keepAsIs"/> are left untouched. The file is read by the
+    /// loader's rules: one it refuses is set aside as "*.broken" (one line says so) and a clean one is written.
+    /// A link is followed and its target written. Returns false, after one line, when nothing was written: a
+    /// read-only file is left as it is, and the options hold for this run only.
     /// </summary>
     public static bool Save(object settings, object baseline, IEnumerable<string> sections, string file,
         IReadOnlySet<string> keepAsIs, Action<string> reportError)
     {
         try
         {
-            var root = ReadExisting(file, reportError);
+            var target = Target(file, reportError);
+            if (target is null)
+                return false;
+            RemoveStaleTemporaries(target);
+            var root = ReadExisting(target, reportError);
+            if (root is null)
+                return false;
             foreach (var sectionName in sections)
                 Merge(root, settings, baseline, sectionName, keepAsIs, reportError);
-            WriteAtomically(file, root.ToJsonString(WriteOptions) + "\n");
+            WriteAtomically(target, root.ToJsonString(WriteOptions) + "\n");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -43,12 +53,15 @@ public static class SettingsWriter
         }
     }
 
-    /// <summary>Writes a temporary file beside <paramref name="file"/>, flushes it to the disk and renames it over the file.</summary>
+    /// <summary>
+    /// Writes a temporary file beside <paramref name="file"/>, flushes it to the disk and renames it over the file.
+    /// The new file keeps the old one's permissions.
+    /// </summary>
     public static void WriteAtomically(string file, string text)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
         Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(file)}.{Environment.ProcessId}.tmp");
+        var temporary = Path.Combine(folder, TemporaryName(Path.GetFileName(file), Environment.ProcessId));
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -58,6 +71,8 @@ public static class SettingsWriter
                 stream.Flush(flushToDisk: true);
             }
 
+            if (!OperatingSystem.IsWindows() && File.Exists(file))
+                File.SetUnixFileMode(temporary, File.GetUnixFileMode(file));
             File.Move(temporary, file, overwrite: true);
         }
         finally
@@ -67,30 +82,88 @@ public static class SettingsWriter
         }
     }
 
-    private static JsonObject ReadExisting(string file, Action<string> reportError)
+    private static string TemporaryName(string fileName, int processId) => $".{fileName}.{processId}.tmp";
+
+    /// <summary>
+    /// The path to write: the file itself, or the file a link names. A link to something that takes no file
+    /// (a device, a FIFO) is set aside like a broken file. Null, after one line, when nothing may be written.
+    /// </summary>
+    private static string? Target(string file, Action<string> reportError)
+    {
+        var target = Path.GetFullPath(file);
+        if (new FileInfo(target).LinkTarget is not null)
+        {
+            var final = new FileInfo(target).ResolveLinkTarget(returnFinalTarget: true);
+            if (final is null || !final.Exists || SmallFile.RefusalToWrite(final.FullName) is null)
+                target = final?.FullName ?? target;
+            else
+                SetAside(file, $"names '{final.FullName}', which {SmallFile.RefusalToWrite(final.FullName)}", reportError);
+        }
+
+        if (Directory.Exists(target))
+        {
+            reportError($"Cannot save the options to '{file}': it is a folder; the options hold for this run.");
+            return null;
+        }
+
+        if (File.Exists(target) && IsReadOnly(target))
+        {
+            reportError($"Settings file '{file}' is read-only; it is left as it is, and the options hold for this run.");
+            return null;
+        }
+
+        return target;
+    }
+
+    // The player's own mark: no one may write it, whoever runs the game (root may write anything, so ask the mode).
+    private static bool IsReadOnly(string file) => OperatingSystem.IsWindows()
+        ? (File.GetAttributes(file) & FileAttributes.ReadOnly) != 0
+        : (File.GetUnixFileMode(file) & (UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0;
+
+    /// <summary>The file's entries to merge into; empty for a new file or one set aside.</summary>
+    private static JsonObject? ReadExisting(string file, Action<string> reportError)
     {
         if (!File.Exists(file))
             return [];
-        string text;
-        text = File.ReadAllText(file);
-        try
+        string? problem;
+        using (var document = SettingsLoader.ReadDocument(file, out var refusal))
         {
-            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions
-                {
-                    CommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                }) is JsonObject existing)
-                return existing;
-        }
-        catch (JsonException)
-        {
+            problem = document is null ? refusal
+                : SettingsLoader.FirstRepeatedName(document) is { } repeated ? $"gives \"{repeated}\" more than once"
+                : null;
+            if (problem is null)
+                return JsonObject.Create(document!.RootElement.Clone()) ?? [];
         }
 
-        // Whatever the player had in a file the game cannot read stays theirs, beside the new one.
-        var kept = file + ".broken";
-        File.Copy(file, kept, overwrite: true);
-        reportError($"Settings file '{file}' could not be read; it is kept as '{kept}' and a new one is written.");
+        SetAside(file, problem, reportError);
         return [];
+    }
+
+    /// <summary>Whatever the player had in a file the game cannot use stays theirs, renamed beside the new one.</summary>
+    private static void SetAside(string file, string problem, Action<string> reportError)
+    {
+        var kept = file + ".broken";
+        File.Move(file, kept, overwrite: true);
+        reportError($"Settings file '{file}' {problem}; it is kept as '{kept}' and a new one is written.");
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writers of this file left when they were killed mid-save; a live
+    /// process's temporary file is its own, and stays.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string file)
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        if (!Directory.Exists(folder))
+            return;
+        var name = Path.GetFileName(file);
+        foreach (var path in Directory.EnumerateFiles(folder, $".{name}.*.tmp"))
+        {
+            var processId = Path.GetFileName(path)[(name.Length + 2)..^".tmp".Length];
+            if (int.TryParse(processId, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                && pid != Environment.ProcessId && !Processes.IsRunning(pid))
+                File.Delete(path);
+        }
     }
 
     private static void Merge(JsonObject root, object settings, object baseline, string sectionName,

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Stillroom.Engine.Diagnostics;
 using Stillroom.Game.Render;
+using Stillroom.Tests.Shared;
 using static Stillroom.Game.Tests.Render.RetroTestKit;
 
 namespace Stillroom.Game.Tests.Render;

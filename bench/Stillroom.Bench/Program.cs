@@ -153,7 +153,8 @@ public static class Program
             var bareRss = new List<double>();
             for (var round = 0; round < Math.Max(rounds, 3); round++)
             {
-                var game = Started(GameCommand("--stats", "--no-ads", "--fixed-dt", "0.02", "--quit-after", "8", "--set", "retro.versionHost=", "--log", Path.Combine(work, "start.log")));
+                // The title's scripted wait (3 s) takes the run into the room, so the peak memory is the room's.
+                var game = Started(GameCommand("--stats", "--no-ads", "--fixed-dt", "0.02", "--quit-after", "8", "--set", "retro.versionHost=", "--set", "loader.autoContinueSeconds=3", "--log", Path.Combine(work, "start.log")));
                 var bare = Started(BenchCommand("--child", "bare", export, "1280", "720", "0", "400"));
                 startRatios.Add(game.FirstFrame / bare.FirstFrame);
                 rssRatios.Add(game.PeakRss / (double)bare.PeakRss);

@@ -5,10 +5,10 @@ using Stillroom.Engine.Physics;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Content;
 using Stillroom.Game.Menus;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
-using Stillroom.Game.Scenes;
 using Stillroom.Game.Survey;
 
 namespace Stillroom.Game.Autoplay;

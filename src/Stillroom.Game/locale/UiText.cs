@@ -29,6 +29,9 @@ public static class UiText
         ["caption.footsteps"] = ("[footsteps behind you]", "[шаги за спиной]"),
         ["caption.ending_song"] = ("[a slow, sad song plays]", "[звучит медленная печальная песня]"),
 
+        // A soft hint on the HUD's dialog line, once the ringing clock has waited a while for the player.
+        ["hint.clock"] = ("The ringing clock can be pressed.", "На звонящий будильник можно нажать."),
+
         // The brightness calibration at the first start.
         ["calibration.title"] = ("BRIGHTNESS", "ЯРКОСТЬ"),
         ["calibration.hint"] = ("Adjust until the mark is barely visible", "Настройте так, чтобы знак был едва виден"),

@@ -100,6 +100,19 @@ public sealed class PlayerOptions
         look.SetBaseFieldOfView(i.FieldOfView);
     }
 
+    /// <summary>The window mode the settings ask for (the options page's Window row shows it).</summary>
+    public WindowMode WindowMode => Settings.Window.Mode == WindowMode.Windowed && Settings.Window.Fullscreen ? WindowMode.Borderless : Settings.Window.Mode;
+
+    /// <summary>Takes a window mode the player chose outside the options (F11, Alt+Enter) into the settings and keeps it.</summary>
+    public void KeepWindowMode(WindowMode mode)
+    {
+        if (mode == WindowMode)
+            return;
+        Settings.Window.Mode = mode;
+        Settings.Window.Fullscreen = mode != WindowMode.Windowed;
+        Save();
+    }
+
     public void ApplyDisplay()
     {
         var w = Settings.Window;
@@ -147,7 +160,7 @@ public sealed class PlayerOptions
             ]),
             ("options.page.display",
             [
-                Choice("options.windowMode", Enum.GetValues<WindowMode>(), () => s.Window.Mode == WindowMode.Windowed && s.Window.Fullscreen ? WindowMode.Borderless : s.Window.Mode,
+                Choice("options.windowMode", Enum.GetValues<WindowMode>(), () => WindowMode,
                     v => { s.Window.Mode = v; s.Window.Fullscreen = v != WindowMode.Windowed; }, v => Text("options.windowMode." + v), ApplyDisplay),
                 Toggle("options.vsync", () => s.Window.VSync, v => s.Window.VSync = v, ApplyDisplay),
                 Choice("options.frameCap", FrameCaps, () => Math.Max(0, s.Retro.LimitFramerate), v => s.Retro.LimitFramerate = v == 0 ? -1 : v,

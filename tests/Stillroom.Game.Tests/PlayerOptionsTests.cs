@@ -180,7 +180,6 @@ public class WindowModeKeeperTests
     {
         var settings = OfflineSettings.Create();
         settings.Window.Mode = before;
-        settings.Window.Fullscreen = before != WindowMode.Windowed;
         var store = new RecordingStore();
         var test = new TestWorld();
         var context = new GameContext(settings, new LaunchOptions { Headless = true }) { Store = store };

@@ -101,7 +101,7 @@ public sealed class PlayerOptions
     }
 
     /// <summary>The window mode the settings ask for (the options page's Window row shows it).</summary>
-    public WindowMode WindowMode => Settings.Window.Mode == WindowMode.Windowed && Settings.Window.Fullscreen ? WindowMode.Borderless : Settings.Window.Mode;
+    public WindowMode WindowMode => Settings.Window.Mode;
 
     /// <summary>Takes a window mode the player chose outside the options (F11, Alt+Enter) into the settings and keeps it.</summary>
     public void KeepWindowMode(WindowMode mode)
@@ -109,7 +109,6 @@ public sealed class PlayerOptions
         if (mode == WindowMode)
             return;
         Settings.Window.Mode = mode;
-        Settings.Window.Fullscreen = mode != WindowMode.Windowed;
         Save();
     }
 
@@ -117,7 +116,7 @@ public sealed class PlayerOptions
     {
         var w = Settings.Window;
         var app = world.App;
-        app.WindowMode = w.Mode == WindowMode.Windowed && w.Fullscreen ? WindowMode.Borderless : w.Mode;
+        app.WindowMode = w.Mode;
         app.VSyncCount = w.VSync ? 1 : 0;
         var r = Settings.Retro;
         app.TargetFrameRate = r.LimitFramerate >= 1 ? r.LimitFramerate : -1;
@@ -160,8 +159,8 @@ public sealed class PlayerOptions
             ]),
             ("options.page.display",
             [
-                Choice("options.windowMode", Enum.GetValues<WindowMode>(), () => WindowMode,
-                    v => { s.Window.Mode = v; s.Window.Fullscreen = v != WindowMode.Windowed; }, v => Text("options.windowMode." + v), ApplyDisplay),
+                Choice("options.windowMode", Enum.GetValues<WindowMode>(), () => s.Window.Mode,
+                    v => s.Window.Mode = v, v => Text("options.windowMode." + v), ApplyDisplay),
                 Toggle("options.vsync", () => s.Window.VSync, v => s.Window.VSync = v, ApplyDisplay),
                 Choice("options.frameCap", FrameCaps, () => Math.Max(0, s.Retro.LimitFramerate), v => s.Retro.LimitFramerate = v == 0 ? -1 : v,
                     v => v == 0 ? Text("options.off") : v.ToString(CultureInfo.InvariantCulture), ApplyDisplay),

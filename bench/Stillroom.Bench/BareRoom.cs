@@ -7,31 +7,60 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Stillroom.Bench;
 
 /// <summary>
-/// The bare program: a raylib window and a loop, no engine and no game. It draws the room's exported meshes with
-/// the game's shaders into the look's raster, runs the grade and the colour pass there and enlarges the picture
-/// point sampled, the same passes the game makes, and times its frames.
+/// The bare program: a raylib window and a loop, no engine and no game, drawing what the game draws in its frame.
+/// Before its first frame it does what the game does before its own: opens the window, loads the font atlas and
+/// shows the title's screen canvases. Then, as the game does during its title, it compiles the shaders and uploads
+/// the room. Each room frame: the world canvases into their targets, the meshes that pass the game's view test with
+/// the game's shaders into the look's raster, text and canvas quads in the room, the camera's passes in the game's
+/// order (the last one enlarging point sampled into the game view), the overlays and the screen canvases' quads.
 /// </summary>
 internal static unsafe class BareRoom
 {
     private sealed record Draw(string Shader, bool Blended, bool Unsnapped, Matrix4x4 Model, Matrix4x4 Normal, Vector4 Color,
-        int MainTexture, PassMaterial Material, uint Vao, int Count, bool Indexed);
+        int MainTexture, PassMaterial Material, uint Vao, int Count, bool Indexed, Vector3 BoundsMin, Vector3 BoundsMax);
 
     private sealed record PassMaterial(List<(string Name, float Value)> Floats, List<(string Name, Vector4 Value)> Vectors, List<(string Name, int Texture)> Textures);
 
-    /// <summary>Runs <paramref name="frames"/> timed frames after <paramref name="warmup"/>; or, with frames 0, presents once and exits.</summary>
+    private readonly record struct Quad(int Texture, Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector4 Uv, Color Color);
+
+    private sealed record CanvasContents(RenderTexture2D Target, List<Quad> Quads);
+
+    /// <summary>Draws the title once, loads the room, then runs <paramref name="frames"/> timed room frames after <paramref name="warmup"/>.</summary>
     public static FrameRecord Run(string exportPath, int width, int height, int warmup, int frames, TextWriter output)
     {
         using var file = File.OpenRead(exportPath);
         using var r = new BinaryReader(file);
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
-        RaylibApi.SetConfigFlags(0);
+        RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibApi.InitWindow(width, height, "bare");
         RaylibApi.SetTargetFPS(0);
 
+        // The first frame: the title's canvases, drawn with the font atlas.
+        _ = r.ReadInt32();
+        _ = r.ReadInt32();
+        var atlas = LoadTexture(r.ReadInt32(), r.ReadInt32(), r.ReadBytes(r.ReadInt32()), point: true);
+        var titleQuads = ReadQuads(r);
+        var titleTextures = ReadTextures(r);
+        var canvasTextures = new List<uint>();
+        uint TextureOf(int index, uint[] textures) => index switch
+        {
+            RoomExport.WhiteTexel => Rlgl.GetTextureIdDefault(),
+            RoomExport.FontAtlasTexture => atlas,
+            <= -3 => canvasTextures[-3 - index],
+            _ => textures[index],
+        };
+
+        RaylibApi.BeginDrawing();
+        RaylibApi.ClearBackground(Raylib_cs.Color.Black);
+        DrawQuads(titleQuads, i => TextureOf(i, titleTextures));
+        RaylibApi.EndDrawing();
+        output.WriteLine("First frame presented");
+
+        var view = (X: r.ReadInt32(), Y: r.ReadInt32(), W: r.ReadInt32(), H: r.ReadInt32());
         var rasterW = r.ReadInt32();
         var rasterH = r.ReadInt32();
         var clear = ReadVector4(r);
-        var view = ReadMatrix(r);
+        var viewMatrix = ReadMatrix(r);
         var projection = ReadMatrix(r);
         var cameraPos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
         var ambient = ReadVector4(r);
@@ -59,37 +88,37 @@ internal static unsafe class BareRoom
         var draws = new List<Draw>(drawCount);
         for (var i = 0; i < drawCount; i++)
             draws.Add(ReadDraw(r));
-        var gradeMaterial = ReadMaterial(r);
-        var colorMaterial = ReadMaterial(r);
-        var textureCount = r.ReadInt32();
-        var textures = new uint[textureCount];
-        for (var i = 0; i < textureCount; i++)
+        var worldCanvases = new List<CanvasContents>();
+        var canvasCount = r.ReadInt32();
+        for (var i = 0; i < canvasCount; i++)
         {
-            var tw = r.ReadInt32();
-            var th = r.ReadInt32();
-            var point = r.ReadBoolean();
-            var pixels = r.ReadBytes(r.ReadInt32());
-            fixed (byte* p = pixels)
-                textures[i] = Rlgl.LoadTexture(p, tw, th, PixelFormat.UncompressedR8G8B8A8, 1);
-            var filter = point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-            Rlgl.TextureParameters(textures[i], Rlgl.TEXTURE_MIN_FILTER, filter);
-            Rlgl.TextureParameters(textures[i], Rlgl.TEXTURE_MAG_FILTER, filter);
+            var target = RaylibApi.LoadRenderTexture(r.ReadInt32(), r.ReadInt32());
+            RaylibApi.SetTextureFilter(target.Texture, TextureFilter.Point);
+            canvasTextures.Add(target.Texture.Id);
+            worldCanvases.Add(new CanvasContents(target, ReadQuads(r)));
         }
 
-        byte[] whitePixel = [255, 255, 255, 255];
+        var roomQuads = ReadQuads(r);
+        var overlayQuads = ReadQuads(r);
+        var screenQuads = ReadQuads(r);
+        var passCount = r.ReadInt32();
+        var passes = new List<(string Shader, PassMaterial Material)>();
+        for (var i = 0; i < passCount; i++)
+            passes.Add((r.ReadString(), ReadMaterial(r)));
+        var textures = ReadTextures(r);
         uint white;
+        byte[] whitePixel = [255, 255, 255, 255];
         fixed (byte* p = whitePixel)
             white = Rlgl.LoadTexture(p, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
 
         var sceneTarget = RaylibApi.LoadRenderTexture(rasterW, rasterH);
-        var gradeTarget = RaylibApi.LoadRenderTexture(rasterW, rasterH);
-        var colorTarget = RaylibApi.LoadRenderTexture(rasterW, rasterH);
-        foreach (var t in new[] { sceneTarget, gradeTarget, colorTarget })
+        var passTargets = Enumerable.Range(0, Math.Max(0, passes.Count - 1)).Select(_ => RaylibApi.LoadRenderTexture(rasterW, rasterH)).ToList();
+        RaylibApi.SetTextureFilter(sceneTarget.Texture, TextureFilter.Point);
+        foreach (var t in passTargets)
             RaylibApi.SetTextureFilter(t.Texture, TextureFilter.Point);
-        var quad = Quad();
-        var gradeShader = shaders["Stillroom/NightGrade"];
-        var colorShader = shaders["Hidden/KestroColorDepth"];
+        var quad = Quad6();
         var blitShader = Compile(BlitVertex, BlitFragment);
+        var passShaders = passes.Select(p => p.Shader.Length == 0 ? blitShader : shaders[p.Shader]).ToList();
         var locations = new Dictionary<(uint, string), int>();
         int Loc(uint program, string name)
         {
@@ -104,16 +133,28 @@ internal static unsafe class BareRoom
             return l;
         }
 
+        uint RoomTexture(int i) => TextureOf(i, textures);
         var record = new FrameRecord(frames);
         var clock = Stopwatch.StartNew();
         var stamped = new HashSet<uint>();
-        for (var frame = 0; frame < warmup + Math.Max(frames, 1); frame++)
+        var glY = height - (view.Y + view.H);
+        for (var frame = 0; frame < warmup + frames; frame++)
         {
             var start = clock.Elapsed.TotalSeconds;
             RaylibApi.BeginDrawing();
+
+            // The world canvases into their own targets first, as the game's frame begins.
+            foreach (var canvas in worldCanvases)
+            {
+                RaylibApi.BeginTextureMode(canvas.Target);
+                RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                DrawQuads(canvas.Quads, RoomTexture);
+                RaylibApi.EndTextureMode();
+            }
+
             RaylibApi.ClearBackground(Raylib_cs.Color.Black);
 
-            // The scene, at the raster.
+            // The scene, at the raster: the meshes in view, then text and canvases in the room.
             RaylibApi.BeginTextureMode(sceneTarget);
             RaylibApi.ClearBackground(new Raylib_cs.Color((byte)(clear.X * 255), (byte)(clear.Y * 255), (byte)(clear.Z * 255), (byte)255));
             Rlgl.DrawRenderBatchActive();
@@ -125,6 +166,9 @@ internal static unsafe class BareRoom
             var depthWrites = true;
             foreach (var d in draws)
             {
+                var mvp = d.Model * viewMatrix * projection;
+                if (!InView(d.BoundsMin, d.BoundsMax, mvp))
+                    continue;
                 if (d.Blended && depthWrites)
                 {
                     Rlgl.DisableDepthMask();
@@ -135,7 +179,7 @@ internal static unsafe class BareRoom
                 Rlgl.EnableShader(program);
                 if (stamped.Add(program))
                 {
-                    SetMatrix(Loc(program, "matView"), view);
+                    SetMatrix(Loc(program, "matView"), viewMatrix);
                     SetMatrix(Loc(program, "matProjection"), projection);
                     SetInt(Loc(program, "lightCount"), lightCount);
                     SetVector4Array(Loc(program, "lightPos"), lightPos, lightCount);
@@ -147,7 +191,7 @@ internal static unsafe class BareRoom
                         SetFloat(Loc(program, name), value);
                 }
 
-                SetMatrix(Loc(program, "mvp"), d.Model * view * projection);
+                SetMatrix(Loc(program, "mvp"), mvp);
                 SetMatrix(Loc(program, "matModel"), d.Model);
                 SetMatrix(Loc(program, "matNormal"), d.Normal);
                 SetVector4(Loc(program, "colDiffuse"), d.Color);
@@ -167,22 +211,160 @@ internal static unsafe class BareRoom
             Rlgl.DisableShader();
             Rlgl.ActiveTextureSlot(0);
             Rlgl.SetCullFace(1);
+            BeginWorldBatch(viewMatrix, projection);
+            DrawQuads(roomQuads, RoomTexture);
+            EndWorldBatch();
             Rlgl.DisableDepthTest();
             RaylibApi.EndTextureMode();
 
-            // The grade and the colour pass at the raster, then the point-sampled enlargement.
-            Pass(sceneTarget.Texture.Id, gradeTarget, gradeShader, gradeMaterial, rasterW, rasterH, textures, Loc, quad);
-            Pass(gradeTarget.Texture.Id, colorTarget, colorShader, colorMaterial, rasterW, rasterH, textures, Loc, quad);
-            Pass(colorTarget.Texture.Id, null, blitShader, null, width, height, textures, Loc, quad);
+            // The camera's passes at the raster; the last one enlarges into the game view.
+            var source = sceneTarget.Texture.Id;
+            for (var i = 0; i < passes.Count; i++)
+            {
+                var last = i == passes.Count - 1;
+                RenderTexture2D? target = last ? null : passTargets[i];
+                if (last)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.Viewport(view.X, glY, view.W, view.H);
+                    Restore2D(view.W, view.H);
+                }
+
+                Pass(source, target, passShaders[i], passes[i].Material, last ? view.W : rasterW, last ? view.H : rasterH, textures, Loc, quad);
+                if (!last)
+                    source = target!.Value.Texture.Id;
+            }
+
+            // Overlays over the picture (still in the view), then the screen canvases over the whole window.
+            if (overlayQuads.Count > 0)
+            {
+                BeginWorldBatch(viewMatrix, projection);
+                DrawQuads(overlayQuads, RoomTexture);
+                EndWorldBatch();
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, width, height);
+            Restore2D(width, height);
+            DrawQuads(screenQuads, RoomTexture);
+            Rlgl.DrawRenderBatchActive();
             RaylibApi.EndDrawing();
-            if (frame == 0)
-                output.WriteLine("First frame presented");
-            if (frame >= warmup && frames > 0)
+            if (frame >= warmup)
                 record.Add((clock.Elapsed.TotalSeconds - start) * 1000, 0, 0);
         }
 
         RaylibApi.CloseWindow();
         return record;
+    }
+
+    /// <summary>The game's view test: false when the box lies wholly beyond one side of the clip volume.</summary>
+    private static bool InView(Vector3 min, Vector3 max, Matrix4x4 mvp)
+    {
+        var outside = 0b111111;
+        for (var i = 0; i < 8 && outside != 0; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1), mvp);
+            var sides = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) |
+                (c.Z < -c.W ? 16 : 0) | (c.Z > c.W ? 32 : 0);
+            outside &= sides;
+        }
+
+        return outside == 0;
+    }
+
+    private static void BeginWorldBatch(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    private static void EndWorldBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Restore2D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // Each quad as raylib's textured rectangles go into its batch.
+    private static void DrawQuads(List<Quad> quads, Func<int, uint> texture)
+    {
+        foreach (var q in quads)
+        {
+            Rlgl.SetTexture(texture(q.Texture));
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Corner(q.A, q.Uv.X, q.Uv.Y);
+            Corner(q.B, q.Uv.X, q.Uv.W);
+            Corner(q.C, q.Uv.Z, q.Uv.W);
+            Corner(q.D, q.Uv.Z, q.Uv.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static List<Quad> ReadQuads(BinaryReader r)
+    {
+        var n = r.ReadInt32();
+        var quads = new List<Quad>(n);
+        for (var i = 0; i < n; i++)
+        {
+            var texture = r.ReadInt32();
+            var a = ReadVector3(r);
+            var b = ReadVector3(r);
+            var c = ReadVector3(r);
+            var d = ReadVector3(r);
+            var uv = ReadVector4(r);
+            var color = ReadVector4(r);
+            quads.Add(new Quad(texture, a, b, c, d, uv, new Color(Byte(color.X), Byte(color.Y), Byte(color.Z), Byte(color.W))));
+        }
+
+        return quads;
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static uint[] ReadTextures(BinaryReader r)
+    {
+        var textures = new uint[r.ReadInt32()];
+        for (var i = 0; i < textures.Length; i++)
+        {
+            var tw = r.ReadInt32();
+            var th = r.ReadInt32();
+            var point = r.ReadBoolean();
+            textures[i] = LoadTexture(tw, th, r.ReadBytes(r.ReadInt32()), point);
+        }
+
+        return textures;
+    }
+
+    private static uint LoadTexture(int width, int height, byte[] pixels, bool point)
+    {
+        uint id;
+        fixed (byte* p = pixels)
+            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var filter = point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        return id;
     }
 
     private static void Pass(uint source, RenderTexture2D? target, uint program, PassMaterial? material, int w, int h, uint[] textures,
@@ -234,7 +416,7 @@ internal static unsafe class BareRoom
         var blended = r.ReadBoolean();
         var unsnapped = r.ReadBoolean();
         var model = ReadMatrix(r);
-        var normal = ReadMatrix(r);
+        var normal = NormalMatrix(model);
         var color = ReadVector4(r);
         var main = r.ReadInt32();
         var material = ReadMaterial(r);
@@ -273,10 +455,30 @@ internal static unsafe class BareRoom
         }
 
         Rlgl.DisableVertexArray();
-        return new Draw(shader, blended, unsnapped, model, normal, color, main, material, vao, count, indexed);
+        var min = stored > 0 ? new Vector3(float.MaxValue) : Vector3.Zero;
+        var max = stored > 0 ? new Vector3(float.MinValue) : Vector3.Zero;
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return new Draw(shader, blended, unsnapped, model, normal, color, main, material, vao, count, indexed, min, max);
     }
 
-    private static uint Quad()
+    // The inverse transpose of the model matrix, without its translation.
+    private static Matrix4x4 NormalMatrix(Matrix4x4 model)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse))
+            return Matrix4x4.Identity;
+        var normal = Matrix4x4.Transpose(inverse);
+        normal.M41 = normal.M42 = normal.M43 = 0;
+        normal.M14 = normal.M24 = normal.M34 = 0;
+        normal.M44 = 1;
+        return normal;
+    }
+
+    private static uint Quad6()
     {
         Vector3[] positions = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, -1, 0), new(1, 1, 0), new(-1, 1, 0)];
         Vector2[] uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 0), new(1, 1), new(0, 1)];
@@ -346,6 +548,8 @@ internal static unsafe class BareRoom
 
         return m;
     }
+
+    private static Vector3 ReadVector3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
     private static Vector4 ReadVector4(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 

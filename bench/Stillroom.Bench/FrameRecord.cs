@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Stillroom.Bench;
@@ -5,6 +6,9 @@ namespace Stillroom.Bench;
 /// <summary>Frame times (and the logic's share of each) of one run, and what a child process reports of them.</summary>
 internal sealed class FrameRecord(int capacity)
 {
+    /// <summary>Where a child writes its frame times in order (one a line), for the chart; set by the bench.</summary>
+    public const string SeriesVariable = "STILLROOM_BENCH_SERIES";
+
     private readonly List<double> frames = new(capacity);
     private double frameSum;
     private double logicSum;
@@ -36,6 +40,14 @@ internal sealed class FrameRecord(int capacity)
         ["p99"] = Percentile(0.99),
         ["logic_share"] = LogicShare,
     };
+
+    /// <summary>Writes the frame times in the order they came to the file the bench named, if it named one.</summary>
+    public void WriteSeries(string suffix = "")
+    {
+        if (Environment.GetEnvironmentVariable(SeriesVariable) is not { Length: > 0 } path)
+            return;
+        File.WriteAllLines(path + suffix, frames.Select(f => f.ToString("0.###", CultureInfo.InvariantCulture)));
+    }
 
     /// <summary>The line a child prints last, which the bench reads back.</summary>
     public static string ResultLine(Dictionary<string, double> values) => "RESULT " + JsonSerializer.Serialize(values);

@@ -27,8 +27,30 @@ public static class Program
             return SoakRun.Run(window, minutes, Console.Out);
         }
 
-        var rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-        return new Bench(rounds).Run();
+        // --rounds N, --sizes WxH[,WxH...] (default all five), --frames-only (no allocation, play-through or start-up runs)
+        var rounds = 3;
+        var sizes = DefaultSizes;
+        var framesOnly = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length:
+                    rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--sizes" when i + 1 < args.Length:
+                    sizes = [.. args[++i].Split(',').Select(ParseSize)];
+                    break;
+                case "--frames-only":
+                    framesOnly = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (--rounds N, --sizes WxH,..., --frames-only, --soak [window] [MINUTES])");
+                    return 2;
+            }
+        }
+
+        return new Bench(rounds, sizes.Contains(Headline) ? sizes : [Headline, .. sizes], framesOnly).Run();
     }
 
     private static int Child(string[] a)
@@ -43,7 +65,13 @@ public static class Program
                 result = RoomRun.Allocation(a[1], a[2] == "1");
                 break;
             case "bare":
-                result = BareRoom.Run(a[1], Int(a[2]), Int(a[3]), Int(a[4]), Int(a[5]), Console.Out).Report();
+                var record = BareRoom.Run(a[1], Int(a[2]), Int(a[3]), Int(a[4]), Int(a[5]), Console.Out);
+                record.WriteSeries();
+                result = record.Report();
+                break;
+            case "export":
+                RoomExport.Write(a[1], RoomRun.Settings([]), Int(a[2]), Int(a[3]));
+                result = [];
                 break;
             default:
                 Console.Error.WriteLine($"unknown child '{a[0]}'");
@@ -56,73 +84,154 @@ public static class Program
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
-    private sealed class Bench(int rounds)
+    private static (int Width, int Height) ParseSize(string s)
+    {
+        var parts = s.Split('x');
+        return (Int(parts[0]), Int(parts[1]));
+    }
+
+    /// <summary>The window sizes the frame ratio is measured at; <see cref="Headline"/> is the headline one.</summary>
+    private static readonly (int Width, int Height)[] DefaultSizes = [(960, 540), (1280, 720), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    private static readonly (int Width, int Height) Headline = (1280, 720);
+
+    private sealed class Bench(int rounds, (int Width, int Height)[] Sizes, bool framesOnly)
     {
         private readonly string work = Directory.CreateTempSubdirectory("stillroom-bench-").FullName;
         private readonly List<(string Figure, string Value, string Target, string Note)> table = [];
         private readonly Dictionary<string, object> json = [];
+        private int runs;
+        private string chartLoad = "";
 
         public int Run()
         {
-            Console.WriteLine($"Stillroom bench: {rounds} rounds, {Frames} timed frames per window run after {Warmup} of warm-up");
-            Build();
-            var export720 = Export(1280, 720);
-            var export1080 = Export(1920, 1080);
+            try
+            {
+                return Measure();
+            }
+            finally
+            {
+                Directory.Delete(work, recursive: true);
+            }
+        }
 
-            // Frame figures: the room on both paths in turns within each run, and the bare loop, round by round.
-            var room720 = new List<Dictionary<string, double>>();
-            var bare720 = new List<Dictionary<string, double>>();
-            var room1080 = new List<Dictionary<string, double>>();
+        private int Measure()
+        {
+            Console.WriteLine($"Stillroom bench: {rounds} rounds, {Frames} timed frames per path per window run after {Warmup} of warm-up; load average {Load()}");
+            Build();
+            var exports = Sizes.ToDictionary(s => s, s => Export(s.Width, s.Height));
+
+            // Frame figures: at each size the room (both paths in turns within the run), then the bare loop, round by
+            // round, so each pair sees the same load.
+            var room = Sizes.ToDictionary(s => s, _ => new List<Dictionary<string, double>>());
+            var bare = Sizes.ToDictionary(s => s, _ => new List<Dictionary<string, double>>());
             for (var round = 0; round < rounds; round++)
             {
-                room720.Add(Room(1280, 720, ads: true));
-                bare720.Add(Child("bare", export720, "1280", "720", $"{Warmup}", $"{Frames}"));
-                room1080.Add(Room(1920, 1080, ads: true));
-                Console.WriteLine($"  round {round + 1}: room {room720[^1]["p50"]:0.00} ms, full-size {room720[^1]["full_p50"]:0.00} ms, bare {bare720[^1]["p50"]:0.00} ms (720p p50); 1080p room {room1080[^1]["p50"]:0.00} ms, full-size {room1080[^1]["full_p50"]:0.00} ms");
+                foreach (var size in Sizes)
+                {
+                    var chart = round == 0 && size == Headline ? Path.Combine(work, "series-") : null;
+                    var (w, h) = size;
+                    room[size].Add(Child(chart is null ? null : chart + "game", ["room", $"{w}", $"{h}", $"{Warmup}", $"{Frames}", "0"]));
+                    bare[size].Add(Child(chart is null ? null : chart + "bare", ["bare", exports[size], $"{w}", $"{h}", $"{Warmup}", $"{Frames}"]));
+                    var g = room[size][^1];
+                    var b = bare[size][^1];
+                    if (chart is not null)
+                        chartLoad = Load();
+                    Console.WriteLine($"  round {round + 1} {w}x{h} (drawn {g["width"]}x{g["height"]}): room {g["p50"]:0.00} ms, full-size {g["full_p50"]:0.00} ms, bare {b["p50"]:0.00} ms (p50); ratio {g["p50"] / b["p50"]:0.00}; load {Load()}");
+                }
             }
 
+            var room720 = room[Headline];
+            var bare720 = bare[Headline];
             var frameRatio = Median(room720.Zip(bare720, (g, b) => g["p50"] / b["p50"]));
             var frameRatio99 = Median(room720.Zip(bare720, (g, b) => g["p99"] / b["p99"]));
             Add("frame_ratio", frameRatio, "<= 1.00", $"p50 {Median(room720, "p50"):0.00} ms vs bare {Median(bare720, "p50"):0.00} ms; p99 ratio {frameRatio99:0.00}");
+            var bySize = Sizes.Select(s => (Size: s, Ratio: Median(room[s].Zip(bare[s], (g, b) => g["p50"] / b["p50"])))).ToList();
+            foreach (var (size, ratio) in bySize)
+                json[$"frame_ratio_{size.Width}x{size.Height}"] = Round(ratio);
+            Add("frame_ratio_max", bySize.Max(p => p.Ratio), "<= 1.00", "largest over the sizes: " +
+                string.Join(", ", bySize.Select(p => $"{p.Size.Width}x{p.Size.Height} {p.Ratio:0.00} ({Median(room[p.Size], "p50"):0.0} vs {Median(bare[p.Size], "p50"):0.0} ms)")));
             var gain = Median(room720.Select(r => r["full_p50"] / r["p50"]));
             var gain99 = Median(room720.Select(r => r["full_p99"] / r["p99"]));
             Add("raster_gain", gain, ">= 2.0", $"1280x720: full-size p50 {Median(room720, "full_p50"):0.00} ms vs raster {Median(room720, "p50"):0.00} ms; p99 ratio {gain99:0.00}");
-            var gain1080 = Median(room1080.Select(r => r["full_p50"] / r["p50"]));
-            var gain1080p99 = Median(room1080.Select(r => r["full_p99"] / r["p99"]));
-            Add("raster_gain_1080", gain1080, "(reported)", $"1920x1080: full-size p50 {Median(room1080, "full_p50"):0.00} ms vs raster {Median(room1080, "p50"):0.00} ms; p99 ratio {gain1080p99:0.00}");
+            if (room.TryGetValue((1920, 1080), out var room1080))
+            {
+                var gain1080 = Median(room1080.Select(r => r["full_p50"] / r["p50"]));
+                var gain1080p99 = Median(room1080.Select(r => r["full_p99"] / r["p99"]));
+                Add("raster_gain_1080", gain1080, "(reported)", $"1920x1080: full-size p50 {Median(room1080, "full_p50"):0.00} ms vs raster {Median(room1080, "p50"):0.00} ms; p99 ratio {gain1080p99:0.00}");
+            }
+
             Add("logic_share", Median(room720, "logic_share"), "< 0.02", "game logic's part of the room's frame (720p, look on)");
             var hitch = Median(room720.Select(r => r["open_max"] / r["p50"]));
             Add("hitch_ratio", hitch, "<= 3", $"longest frame while the room opens {Median(room720, "open_max"):0.0} ms vs median room frame");
 
-            Allocation();
-            Playthrough();
-            StartupAndMemory(export720);
+            if (!framesOnly)
+            {
+                Allocation();
+                Playthrough();
+                StartupAndMemory(exports[Headline]);
+            }
+
+            WriteChart(Path.Combine(work, "series-"));
 
             Print();
             return 0;
         }
 
-        private Dictionary<string, double> Room(int w, int h, bool ads, params string[] overrides) =>
-            Child(["room", $"{w}", $"{h}", $"{Warmup}", $"{Frames}", ads ? "1" : "0", .. overrides]);
+        /// <summary>The machine's load averages over 1, 5 and 15 minutes.</summary>
+        private static string Load()
+        {
+            try
+            {
+                return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+            }
+            catch (IOException)
+            {
+                return "unknown";
+            }
+        }
+
+        // The frame times of the first round's 1280x720 pair, over the run: the game's raster path and the bare loop.
+        private void WriteChart(string prefix)
+        {
+            var game = ReadSeries(prefix + "game");
+            var bareLoop = ReadSeries(prefix + "bare");
+            if (game.Count == 0 || bareLoop.Count == 0)
+                return;
+            var path = Path.Combine(Repository.Root, "docs", "bench-frames.svg");
+            File.WriteAllText(path, FrameChart.Svg(
+                $"Frame time at {Headline.Width}x{Headline.Height}, {game.Count} timed frames of each (load average {chartLoad})",
+                [("game (raster path)", "#d9534f", game), ("bare raylib loop", "#337ab7", bareLoop)]));
+            Console.WriteLine($"  chart: {path}");
+        }
+
+        private static List<double> ReadSeries(string path) =>
+            File.Exists(path) ? [.. File.ReadLines(path).Select(l => double.Parse(l, CultureInfo.InvariantCulture))] : [];
 
         private void Allocation()
         {
             var worst = 0.0;
-            var notes = new List<string>();
+            var worstAll = 0.0;
+            var largest = 0.0;
             foreach (var scenario in new[] { "waiting", "typing", "ending" })
             {
                 foreach (var ads in new[] { true, false })
                 {
-                    var r = Child("alloc", scenario, ads ? "1" : "0");
+                    var r = Child(null, ["alloc", scenario, ads ? "1" : "0"]);
                     worst = Math.Max(worst, r["quiet_bytes_per_frame"]);
+                    worstAll = Math.Max(worstAll, r["bytes_per_frame"]);
+                    largest = Math.Max(largest, r["largest_frame"]);
                     var key = $"alloc_{scenario}_{(ads ? "ads" : "no_ads")}";
                     json[key] = Round(r["quiet_bytes_per_frame"]);
                     json[key + "_all_frames"] = Round(r["bytes_per_frame"]);
-                    notes.Add($"{scenario}/{(ads ? "ads" : "no-ads")}: {r["quiet_bytes_per_frame"]:0.#} B over {r["quiet_frames"]} quiet frames ({r["bytes_per_frame"]:0.#} B/frame with events, {r["frames"]} frames)");
+                    json[key + "_largest"] = r["largest_frame"];
+                    var line = $"{scenario}/{(ads ? "ads" : "no-ads")}: quiet {r["quiet_bytes_per_frame"]:0.##} B/frame (largest {r["largest_quiet_frame"]} B, {r["quiet_frames"]} frames); all {r["bytes_per_frame"]:0.##} B/frame (largest {r["largest_frame"]} B, {r["frames"]} frames)";
+                    Console.WriteLine($"  alloc {line}; load {Load()}");
                 }
             }
 
-            Add("alloc_bytes_per_frame", worst, "= 0", "worst of: " + string.Join("; ", notes));
+            Add("alloc_bytes_per_frame", worst, "= 0", "quiet frames, worst of the six runs below");
+            Add("alloc_all_frames", worstAll, "< 2", $"every frame, worst average of the six runs; largest single frame {largest} B");
         }
 
         private void Playthrough()
@@ -132,14 +241,14 @@ public static class Program
             {
                 var log = Path.Combine(work, $"autoplay-{round}.log");
                 var clock = Stopwatch.StartNew();
-                var (code, _) = RunProcess(GameCommand("--headless", "--autoplay", "--fixed-dt", "0.02", "--set", "retro.versionHost=", "--log", log), null);
+                var (code, _) = RunProcess(GameCommand("--headless", "--autoplay", "--fixed-dt", "0.02", "--set", "retro.versionHost=", "--log", log), null, null);
                 var wall = clock.Elapsed.TotalSeconds;
                 var last = File.ReadLines(log).Last();
                 var gameSeconds = double.Parse(last.Split(' ')[0], CultureInfo.InvariantCulture);
                 if (code != 0)
                     Console.WriteLine($"  autoplay exited {code}");
                 speeds.Add(gameSeconds / wall);
-                Console.WriteLine($"  autoplay round {round + 1}: {gameSeconds:0.0} game-s in {wall:0.00} wall-s");
+                Console.WriteLine($"  autoplay round {round + 1}: {gameSeconds:0.0} game-s in {wall:0.00} wall-s; load {Load()}");
             }
 
             Add("playthrough_speed", Median(speeds), ">= 300", "game-seconds per wall-second of the whole headless --autoplay --fixed-dt 0.02 process");
@@ -153,8 +262,10 @@ public static class Program
             var bareRss = new List<double>();
             for (var round = 0; round < Math.Max(rounds, 3); round++)
             {
+                // In pairs, game then bare, so the noise shows: 400 frames each (8 s at the fixed frame time).
                 var game = Started(GameCommand("--stats", "--no-ads", "--fixed-dt", "0.02", "--quit-after", "8", "--set", "retro.versionHost=", "--log", Path.Combine(work, "start.log")));
-                var bare = Started(BenchCommand("--child", "bare", export, "1280", "720", "0", "400"));
+                var bare = Started(BenchCommand("--child", "bare", export, "1280", "720", "0", "399"));
+                Console.WriteLine($"  start-up pair {round + 1}: game {game.FirstFrame * 1000:0} ms, {game.PeakRss / 1048576.0:0} MiB; bare {bare.FirstFrame * 1000:0} ms, {bare.PeakRss / 1048576.0:0} MiB; load {Load()}");
                 startRatios.Add(game.FirstFrame / bare.FirstFrame);
                 rssRatios.Add(game.PeakRss / (double)bare.PeakRss);
                 gameRss.Add(game.PeakRss / 1048576.0);
@@ -170,7 +281,7 @@ public static class Program
         {
             var first = double.NaN;
             var clock = Stopwatch.StartNew();
-            var (_, peak) = RunProcess(command, line =>
+            var (_, peak) = RunProcess(command, null, line =>
             {
                 if (double.IsNaN(first) && line.Contains("First frame presented", StringComparison.Ordinal))
                     first = clock.Elapsed.TotalSeconds;
@@ -180,7 +291,7 @@ public static class Program
 
         private void Build()
         {
-            var (code, _) = RunProcess(("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(Repository.Root, "src", "Stillroom")]), null);
+            var (code, _) = RunProcess(("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(Repository.Root, "src", "Stillroom")]), null, null, ownHome: false);
             if (code != 0)
                 throw new InvalidOperationException("The game does not build.");
         }
@@ -188,14 +299,15 @@ public static class Program
         private string Export(int w, int h)
         {
             var path = Path.Combine(work, $"room-{w}x{h}.bin");
-            RoomExport.Write(path, RoomRun.Settings([]), w, h);
+            Child(null, ["export", path, $"{w}", $"{h}"]);
             return path;
         }
 
-        private Dictionary<string, double> Child(params string[] args)
+        /// <summary>Runs a child of the bench; <paramref name="series"/> names the file it writes its frame times to.</summary>
+        private Dictionary<string, double> Child(string? series, string[] args)
         {
             Dictionary<string, double>? result = null;
-            var (code, _) = RunProcess(BenchCommand(["--child", .. args]), line =>
+            var (code, _) = RunProcess(BenchCommand(["--child", .. args]), series, line =>
             {
                 if (line.StartsWith("RESULT ", StringComparison.Ordinal))
                     result = JsonSerializer.Deserialize<Dictionary<string, double>>(line["RESULT ".Length..]);
@@ -209,12 +321,33 @@ public static class Program
         private static (string, string[]) BenchCommand(params string[] args) =>
             ("dotnet", [typeof(Program).Assembly.Location, .. args]);
 
-        /// <summary>Runs a process to its end, handing its output lines over; returns its exit code and peak RSS (bytes).</summary>
-        private static (int Code, long PeakRss) RunProcess((string File, string[] Args) command, Action<string>? onLine)
+        /// <summary>
+        /// Runs a process to its end, handing its output lines over; returns its exit code and peak RSS (bytes). Each
+        /// run gets a config folder of its own holding a saved options file (a returning player: no calibration
+        /// screen) and a home inside the bench's folder, so no figure depends on whose machine or home runs it. The
+        /// caches (Mesa's shaders) are shared by the runs of one bench, the same for the game and the bare loop.
+        /// </summary>
+        private (int Code, long PeakRss) RunProcess((string File, string[] Args) command, string? series, Action<string>? onLine, bool ownHome = true)
         {
             var info = new ProcessStartInfo(command.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in command.Args)
                 info.ArgumentList.Add(a);
+            if (ownHome)
+            {
+                var run = Path.Combine(work, $"run-{++runs}");
+                var config = Path.Combine(run, "config");
+                Directory.CreateDirectory(Path.Combine(config, "stillroom"));
+                File.WriteAllText(Path.Combine(config, "stillroom", "settings.json"), "{}");
+                var home = Path.Combine(work, "home");
+                Directory.CreateDirectory(home);
+                info.Environment["HOME"] = home;
+                info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+                info.Environment["XDG_CONFIG_HOME"] = config;
+                info.Environment["XDG_STATE_HOME"] = Path.Combine(run, "state");
+                info.Environment["XDG_DATA_HOME"] = Path.Combine(run, "data");
+                info.Environment[FrameRecord.SeriesVariable] = series ?? "";
+            }
+
             using var process = new Process { StartInfo = info };
             process.OutputDataReceived += (_, e) =>
             {

@@ -3,6 +3,7 @@ using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
 using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Player;
 using Stillroom.Game.Render;
 using Stillroom.Game.Survey;
 using Stillroom.Raylib;
@@ -15,12 +16,25 @@ namespace Stillroom.Bench;
 /// </summary>
 internal static class RoomRun
 {
+    private static string ShippedSettings => Path.Combine(Repository.Root, "src", "Stillroom", "settings.json");
+
+    /// <summary>
+    /// The settings as the launcher reads them: the shipped file under the user's. The bench gives every run a config
+    /// folder of its own holding a saved options file (no first-start screen, nobody's own options).
+    /// </summary>
     public static GameSettings Settings(IEnumerable<string> overrides)
     {
-        var shipped = Path.Combine(Repository.Root, "src", "Stillroom", "settings.json");
         var list = new List<string> { "retro.versionHost=" };
         list.AddRange(overrides);
-        return SettingsLoader.Load<GameSettings>([shipped], list, e => Console.Error.WriteLine(e));
+        return SettingsLoader.Load<GameSettings>([ShippedSettings, UserFile()], list, e => Console.Error.WriteLine(e));
+    }
+
+    private static string UserFile()
+    {
+        var file = OptionsStore.DefaultUserFile;
+        if (!File.Exists(file))
+            throw new InvalidOperationException($"No saved options at {file}: the bench runs each child with a config folder of its own.");
+        return file;
     }
 
     /// <summary>
@@ -37,9 +51,13 @@ internal static class RoomRun
         var full = new FrameRecord(frames);
         var openFrames = new List<double>();
         var roomFrame = -1L;
+        var drawnWidth = 0;
+        var drawnHeight = 0;
         Host(settings, ads, fixedDt: null, world =>
         {
             var stats = world.Stats;
+            drawnWidth = world.App.ScreenWidth;
+            drawnHeight = world.App.ScreenHeight;
             if (roomFrame < 0 && world.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex)
                 roomFrame = stats.Frames;
             if (roomFrame < 0)
@@ -65,11 +83,15 @@ internal static class RoomRun
                 world.App.Quit();
         });
 
+        raster.WriteSeries();
+        full.WriteSeries(".full");
         var result = new Dictionary<string, double>();
         foreach (var (key, value) in raster.Report())
             result[key] = value;
         foreach (var (key, value) in full.Report())
             result["full_" + key] = value;
+        result["width"] = drawnWidth;
+        result["height"] = drawnHeight;
         result["open_max"] = openFrames.Count > 0 ? openFrames.Max() : double.NaN;
         return result;
     }
@@ -96,6 +118,8 @@ internal static class RoomRun
         var allocatingQuiet = 0L;
         var allFrames = 0L;
         var allBytes = 0L;
+        var largestQuiet = 0L;
+        var largest = 0L;
         var phase = 0;
         double phaseStart = 0;
         (long, long, int, long) last = default;
@@ -164,10 +188,12 @@ internal static class RoomRun
                 return;
             allFrames++;
             allBytes += bytes;
+            largest = Math.Max(largest, bytes);
             if (!quiet)
                 return;
             quietFrames++;
             quietBytes += bytes;
+            largestQuiet = Math.Max(largestQuiet, bytes);
             if (bytes != 0)
                 allocatingQuiet++;
         });
@@ -177,6 +203,8 @@ internal static class RoomRun
             ["quiet_frames"] = quietFrames,
             ["quiet_bytes_per_frame"] = quietFrames > 0 ? quietBytes / (double)quietFrames : double.NaN,
             ["allocating_quiet_frames"] = allocatingQuiet,
+            ["largest_quiet_frame"] = largestQuiet,
+            ["largest_frame"] = largest,
             ["frames"] = allFrames,
             ["bytes_per_frame"] = allFrames > 0 ? allBytes / (double)allFrames : double.NaN,
         };
@@ -189,7 +217,10 @@ internal static class RoomRun
         if (!ads)
             settings.Ads.Enabled = false;
         var world = new World(new WorldOptions { Seed = 1 });
-        var context = new GameContext(settings, options);
+        var context = new GameContext(settings, options)
+        {
+            Store = new OptionsStore(UserFile(), [ShippedSettings], [], e => Console.Error.WriteLine(e)),
+        };
         using var backend = new RaylibBackend(world, new DesktopOptions
         {
             Width = settings.Window.Width,

@@ -160,7 +160,7 @@ public sealed class FolderSettings
 }
 
 /// <summary>
-/// The low-precision look on the camera (<see cref="Render.Vintora"/>) and the night grade after it. Defaults are
+/// The low-precision look on the camera (render/Vintora) and the night grade after it. Defaults are
 /// the component's own; the room's tuned values ship in settings.json beside the executable.
 /// </summary>
 public sealed class RetroSettings

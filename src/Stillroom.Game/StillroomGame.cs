@@ -30,10 +30,3 @@ public static class StillroomGame
     /// <summary>The scene a run starts in.</summary>
     public static int FirstScene(GameContext context) => LoaderSceneIndex;
 }
-
-/// <summary>What scenes need to know about this run: settings and launch options.</summary>
-public sealed record GameContext(GameSettings Settings, LaunchOptions Options)
-{
-    /// <summary>Where the player's options are kept between runs; null: nowhere, they last for this run only.</summary>
-    public Menus.IOptionsStore? Store { get; init; }
-}

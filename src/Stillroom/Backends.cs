@@ -9,12 +9,15 @@ namespace Stillroom;
 /// <summary>Picks and configures the desktop backend; the only place the launcher names it.</summary>
 internal static partial class Backends
 {
+    /// <summary>The sizes the window offers the system for its title bar, taskbar and window switcher.</summary>
+    public static readonly int[] WindowIconSizes = [16, 32, 48, 128];
+
     public static IHostBackend CreateDesktop(GameContext context, World world)
     {
         var window = context.Settings.Window;
         try
         {
-            return new RaylibBackend(world, new DesktopOptions
+            var backend = new RaylibBackend(world, new DesktopOptions
             {
                 Width = window.Width,
                 Height = window.Height,
@@ -23,6 +26,8 @@ internal static partial class Backends
                 Unpaced = context.Options.FixedDeltaTime is not null,
                 ScreenshotFolder = AppPaths.ScreenshotFolder(StillroomGame.Title),
             });
+            WindowIcon.Set([.. WindowIconSizes.Select(GameIcon.Paint)]);
+            return backend;
         }
         catch (DesktopUnavailableException e)
         {

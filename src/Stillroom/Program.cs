@@ -29,8 +29,7 @@ public static class Program
         var outcome = cli.Parse(args);
         if (outcome.Options is not { } options)
         {
-            foreach (var error in outcome.Errors)
-                Console.Error.WriteLine($"{error} (--help lists the options)");
+            StartupError.Show(string.Join(Environment.NewLine, outcome.Errors.Select(e => $"{e} (--help lists the options)")));
             return UsageError;
         }
 
@@ -49,6 +48,7 @@ public static class Program
             return UsageError;
         if (file is not null)
             world.Log.AddSink(file);
+        world.Log.Info(Release.Banner);
         var userFile = UserSettingsFile;
         if (NoHomeLine(userFile is null, options.LogPath is null && AppPaths.UserLogFolder(StillroomGame.Title) is null) is { } noHome)
             world.Log.Error(noHome);
@@ -70,7 +70,7 @@ public static class Program
         catch (BackendUnavailableException e)
         {
             wav?.Dispose();
-            Console.Error.WriteLine($"Stillroom cannot open its window: {e.Message}");
+            StartupError.Show($"Stillroom cannot open its window: {e.Message}");
             return 1;
         }
 
@@ -81,7 +81,7 @@ public static class Program
             if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
             {
                 wav?.Dispose();
-                Console.Error.WriteLine($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
+                StartupError.Show($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
                 return UsageError;
             }
 
@@ -129,12 +129,16 @@ public static class Program
         {
             var reason = e is FileRefusedException refused ? refused.Reason : e.Message;
             var then = options.LogPath is null ? "the game goes on without it" : "nothing was started";
-            Console.Error.WriteLine(LogText.Escape($"Cannot write the log file '{path}' ({reason}); {then}."));
+            var line = LogText.Escape($"Cannot write the log file '{path}' ({reason}); {then}.");
+            if (options.LogPath is null)
+                Console.Error.WriteLine(line);
+            else
+                StartupError.Show(line);
             return null;
         }
     }
 
-    private static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "settings.json");
+    private static string ShippedSettingsFile => Path.Combine(Release.ShippedFolder(AppContext.BaseDirectory), "settings.json");
 
     /// <summary>The user's settings file, where users expect it on each system; null without a home folder.</summary>
     private static string? UserSettingsFile =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stillroom.Engine.Mathematics;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
+using Stillroom.Game.Content;
 using Stillroom.Game.Locale;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;

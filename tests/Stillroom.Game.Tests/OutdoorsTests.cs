@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
+using Stillroom.Game.Content;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
 using Stillroom.Game.Scenes;

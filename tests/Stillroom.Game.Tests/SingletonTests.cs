@@ -2,6 +2,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Input;
 using Stillroom.Engine.Testing;
 using Stillroom.Game.Player;
+using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Tests;
 

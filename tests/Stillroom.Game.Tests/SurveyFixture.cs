@@ -7,6 +7,7 @@ using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Ads;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
 using Stillroom.Game.Survey;
@@ -158,6 +159,7 @@ internal sealed class SurveyFixture
         Hud = hud.Add(new MainUI
         {
             interactText = prompt, dialogText = dialog, blackout = Blackout, audioSource = hud.Add(new AudioSource()),
+            created = AdHooks.OnHudCreated,
         });
     }
 

@@ -1,4 +1,5 @@
 using Stillroom.Engine.Text;
+using Stillroom.Game.Content;
 using Stillroom.Game.Render;
 using Stillroom.Game.Scenes;
 using Stillroom.Game.Survey;

@@ -9,14 +9,14 @@ namespace Stillroom.Engine.Testing;
 public static class PointerTesting
 {
     public static void PointerEnter(this TestWorld test, Component target) =>
-        test.World.Call(target, nameof(Component.OnPointerEnter), target.OnPointerEnter);
+        test.World.Call(target, nameof(Component.OnPointerEnter), static c => c.OnPointerEnter());
 
     public static void PointerStay(this TestWorld test, Component target) =>
-        test.World.Call(target, nameof(Component.OnPointerStay), target.OnPointerStay);
+        test.World.Call(target, nameof(Component.OnPointerStay), static c => c.OnPointerStay());
 
     public static void PointerExit(this TestWorld test, Component target) =>
-        test.World.Call(target, nameof(Component.OnPointerExit), target.OnPointerExit);
+        test.World.Call(target, nameof(Component.OnPointerExit), static c => c.OnPointerExit());
 
     public static void PointerRelease(this TestWorld test, Component target) =>
-        test.World.Call(target, nameof(Component.OnPointerRelease), target.OnPointerRelease);
+        test.World.Call(target, nameof(Component.OnPointerRelease), static c => c.OnPointerRelease());
 }

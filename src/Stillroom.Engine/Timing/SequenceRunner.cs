@@ -18,7 +18,6 @@ public sealed class SequenceRunner
     private readonly World world;
     private readonly List<Sequence> running = [];
     private readonly List<DelayedCall> delayedCalls = [];
-    private readonly Dictionary<(Type, string), MethodInfo?> operations = [];
 
     internal SequenceRunner(World world) => this.world = world;
 
@@ -88,7 +87,7 @@ public sealed class SequenceRunner
 
     internal void InvokeLater(Component owner, string operationName, float delaySeconds)
     {
-        var method = FindOperation(owner.GetType(), operationName);
+        var method = world.Operations.Find(owner.GetType(), operationName);
         if (method is null)
         {
             world.Log.Error($"Invoke: {owner.GetType().Name} has no operation named \"{operationName}\".");
@@ -196,26 +195,7 @@ public sealed class SequenceRunner
 
     // Its own method: a lambda in the loop above would make a closure for every pending call on every frame.
     private void Invoke(DelayedCall call) =>
-        world.Call(call.Owner, call.Method.Name, () => call.Method.Invoke(call.Owner, null));
-
-    internal MethodInfo? FindOperation(Type type, string name)
-    {
-        if (operations.TryGetValue((type, name), out var cached))
-            return cached;
-        MethodInfo? found = null;
-        for (var t = type; t is not null && found is null; t = t.BaseType)
-        {
-            found = t.GetMethod(
-                name,
-                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                binder: null,
-                types: Type.EmptyTypes,
-                modifiers: null);
-        }
-
-        operations[(type, name)] = found;
-        return found;
-    }
+        world.Call(call.Owner, call.Method.Name, owner => call.Method.Invoke(owner, null));
 
     private readonly record struct DelayedCall(Component Owner, MethodInfo Method, double DueAt, long ScheduledFrame);
 }

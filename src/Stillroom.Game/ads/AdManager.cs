@@ -11,8 +11,9 @@ public enum GameState
 }
 
 /// <summary>
-/// When interstitials are shown: at the start of play, five seconds later, and while timed ads are on, again each
-/// time a randomly drawn interval has run out. It only asks the controller to show; the controller does the loading.
+/// When interstitials are shown: at the start of play, five seconds later, and again each time a randomly drawn
+/// interval has run out. The room builds it only with timed ads on (AdsInstaller.BuildRoomPacing). It only asks the
+/// controller to show; the controller does the loading.
 /// </summary>
 public sealed class AdManager : Component
 {
@@ -21,7 +22,6 @@ public sealed class AdManager : Component
 
     public AdDataRotator? adRotator;
     public AdController? adController;
-    public bool useTimedAds;
     public Vector2 adsClamp;
     public float offset;
     private float lastTimeAdsShown;
@@ -65,7 +65,7 @@ public sealed class AdManager : Component
     protected override void OnUpdate()
     {
         var now = (float)Time.Now;
-        if (!useTimedAds || currentGameState != GameState.Playing || !(now > lastTimeAdsShown))
+        if (currentGameState != GameState.Playing || !(now > lastTimeAdsShown))
             return;
         offset = World.Random.Range(adsClamp.X, adsClamp.Y);
         lastTimeAdsShown = now + offset;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillroom.Engine.Core;
 using Stillroom.Game.Ads.Sdk;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Ads;
 
@@ -12,14 +13,21 @@ public static class AdsInstaller
     {
         // A network already in place (a test's scripted one) stays: whoever installed it decides how ads answer.
         if (AdSdk.IsInstalled(world))
-            return AdSdk.For(world);
+            return SpeakingThePlayersLanguage(AdSdk.For(world), world);
         var settings = context.Settings.Ads;
         var enabled = settings.Enabled && !context.Options.NoAds;
         // Headless runs have no window to click a close button in, and the built-in player plays the game rather
         // than its ads: there, full-screen ads close themselves once their countdown is over.
         var closeByItself = context.Options.Headless || context.Options.Autoplay;
         var options = LocalAdNetworkOptions.From(settings, enabled, closeByItself);
-        return AdSdk.Install(world, new LocalAdNetwork(options));
+        return SpeakingThePlayersLanguage(AdSdk.Install(world, new LocalAdNetwork(options)), world);
+    }
+
+    /// <summary>The ads' own lines (the mark, the close button) follow the language the player picked.</summary>
+    private static AdSdk SpeakingThePlayersLanguage(AdSdk sdk, World world)
+    {
+        sdk.ChromeLanguage = () => GameManager.LanguageOf(world);
+        return sdk;
     }
 
     /// <summary>The controller, its units and key from the settings.</summary>
@@ -65,7 +73,6 @@ public static class AdsInstaller
         pacing.Add(new AdManager
         {
             adController = controller,
-            useTimedAds = true,
             adsClamp = new Vector2(settings.AdsClampMin, settings.AdsClampMax),
         });
     }

@@ -3,9 +3,9 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Physics;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Content;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
-using Stillroom.Game.Scenes;
 using Stillroom.Game.Survey;
 
 namespace Stillroom.Game.Autoplay;

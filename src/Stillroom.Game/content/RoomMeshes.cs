@@ -20,7 +20,7 @@ public sealed class RoomMeshes
     private RoomMeshes()
     {
         Figure = FigureMesh();
-        DoorLeaf = DoorLeafMesh(Scenes.RoomPlan.DoorWidth, Scenes.RoomPlan.DoorHeight);
+        DoorLeaf = DoorLeafMesh(RoomPlan.DoorWidth, RoomPlan.DoorHeight);
         Hallway = HallwayMesh();
         Curtain = CurtainMesh(0.42f, CurtainDrop, 10);
         CeilingShade = ShadeMesh(0.2f, 0.09f, 0.12f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stillroom.Engine.Rendering;
-using Stillroom.Game.Scenes;
 
 namespace Stillroom.Game.Content;
 

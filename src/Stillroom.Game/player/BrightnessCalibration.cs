@@ -29,7 +29,7 @@ public sealed class BrightnessCalibration : Component
 
     public GameSettings? allSettings;
 
-    public Menus.IOptionsStore? store;
+    public IOptionsStore? store;
 
     /// <summary>Shown once this screen is done (the title).</summary>
     public SceneObject? next;
@@ -56,7 +56,7 @@ public sealed class BrightnessCalibration : Component
         return Build(world, title, context.Settings, context.Store);
     }
 
-    internal static BrightnessCalibration Build(World world, SceneObject? next, GameSettings settings, Menus.IOptionsStore? store)
+    internal static BrightnessCalibration Build(World world, SceneObject? next, GameSettings settings, IOptionsStore? store)
     {
         var screen = world.CreateObject("Brightness Calibration");
         screen.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720, SortOrder = 50 });

@@ -5,8 +5,6 @@ using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Locale;
-using Stillroom.Game.Props;
-using Stillroom.Game.Survey;
 
 namespace Stillroom.Game.Player;
 
@@ -66,14 +64,10 @@ public sealed class CaptionLine : Component
     /// <summary>What the line shows now; empty when nothing captioned plays or captions are off.</summary>
     public string Text => line.IsAlive() ? line!.Text : "";
 
-    /// <summary>Puts a caption line on the room's HUD, keeping clear of the terminal's text, and tags the room's sounds.</summary>
-    public static CaptionLine? AddToRoom(World world, AccessibilitySettings settings)
+    /// <summary>Puts a caption line on the HUD, keeping clear of <paramref name="avoid"/> (the terminal's text).</summary>
+    public static CaptionLine AddTo(MainUI hud, AccessibilitySettings settings, UIElement? avoid)
     {
-        TagRoomSounds(world);
-        var hud = world.FindFirst<MainUI>();
-        if (hud is null)
-            return null;
-        var holder = world.CreateObject("Caption", hud.Owner);
+        var holder = hud.World.CreateObject("Caption", hud.Owner);
         var text = holder.Add(new TextMesh
         {
             Color = new Color(0.95f, 0.93f, 0.85f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
@@ -86,30 +80,8 @@ public sealed class CaptionLine : Component
             line = text,
             captionsOn = settings.Captions,
             textScale = settings.TextScale,
-            avoid = world.FindFirst<SurveyPanel>()?.questionText,
+            avoid = avoid,
         });
-    }
-
-    /// <summary>Tags the room's sound sources with their captions: the clock, the door, the figures, the storm, the ending song.</summary>
-    public static void TagRoomSounds(World world)
-    {
-        foreach (var clock in world.FindAll<AlarmClock>())
-            Tag(clock.Owner.Get<AudioSource>(), "caption.alarm");
-        foreach (var door in world.FindAll<Door>())
-            Tag(door.Owner.GetInChildren<AudioSource>(), "caption.door");
-        foreach (var figure in world.FindAll<HideWhenSeen>())
-            Tag(figure.Owner.Get<AudioSource>(), "caption.footsteps");
-        foreach (var storm in world.FindAll<ThunderGenerator>())
-            Tag(storm.Owner.GetInChildren<AudioSource>(), "caption.thunder");
-        var song = world.FindFirst<SurveyPanel>()?.endingSong;
-        foreach (var hud in world.FindAll<MainUI>())
-            Tag(hud.audioSource, "caption.ending_song", song);
-    }
-
-    private static void Tag(AudioSource? source, string key, AudioClip? clip = null)
-    {
-        if (source is not null && source.Owner.Get<CaptionedSound>() is null)
-            source.Owner.Add(new CaptionedSound { key = key, clip = clip });
     }
 
     protected override void OnLateUpdate()

@@ -1,12 +1,7 @@
 using Stillroom.Game.Locale;
+using Stillroom.Game.Render;
 
 namespace Stillroom.Game.Player;
-
-/// <summary>A colour-grading effect whose active flag the C key flips (the retro look provides one).</summary>
-public interface IColorGradingEffect
-{
-    bool Active { get; set; }
-}
 
 /// <summary>The one-per-game manager: whether the survey has started, the quit, and the colour-grade key.</summary>
 public sealed class GameManager : Singleton<GameManager>

@@ -4,7 +4,6 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
-using Stillroom.Game.Ads;
 
 namespace Stillroom.Game.Player;
 
@@ -59,18 +58,18 @@ public sealed class MainUI : Singleton<MainUI>
         }
     }
 
+    /// <summary>Called first when the HUD is created, before anything else it does (the scene hangs the banner's request here).</summary>
+    public Action? created;
+
     /// <summary>Creation step. The HUD belongs to its scene: it is neither registered nor kept across loads.</summary>
     protected override void OnCreate()
     {
-        RequestBanner();
+        created?.Invoke();
         if (interactText.IsAlive())
             interactText!.Text = "";
         if (dialogText.IsAlive())
             dialogText!.Text = "";
     }
-
-    /// <summary>The banner is asked for before anything else the HUD does.</summary>
-    private static void RequestBanner() => AdHooks.OnHudCreated();
 
     protected override void OnStart() => animator = Owner.Get<Animator>();
 

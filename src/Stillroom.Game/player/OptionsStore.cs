@@ -8,7 +8,7 @@ namespace Stillroom.Game.Player;
 /// start). Only what the player changed is written there: the shipped defaults stay free to improve, and values
 /// given with --set for one run stay out of it unless the player changes them.
 /// </summary>
-public sealed class OptionsStore : Menus.IOptionsStore
+public sealed class OptionsStore : IOptionsStore
 {
     /// <summary>The sections an options screen changes; the rest of the file is left as the player wrote it.</summary>
     public static readonly IReadOnlyList<string> PlayerSections = ["window", "input", "audio", "accessibility", "retro"];

@@ -9,6 +9,9 @@ public sealed class ChannelSwap : Component
 {
     public const string ShaderName = "Test/ChannelSwap";
 
+    /// <summary>Side of the pass's blocks, in window pixels.</summary>
+    public const int Block = 4;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -36,7 +39,7 @@ public sealed class ChannelSwap : Component
     protected override void OnCameraImage(RenderImage source, RenderImage destination)
     {
         var graphics = World.Graphics;
-        var small = graphics.Targets.GetTemporary(source.Width / Scenes.TestScene.PassBlock, source.Height / Scenes.TestScene.PassBlock);
+        var small = graphics.Targets.GetTemporary(source.Width / Block, source.Height / Block);
         small.Filter = FilterMode.Point;
         graphics.Blit(source, small);
         graphics.Blit(small, destination, material);

@@ -1,6 +1,5 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
-using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Render;
 

@@ -1,5 +1,4 @@
 using Stillroom.Engine.Core;
-using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Render;
 

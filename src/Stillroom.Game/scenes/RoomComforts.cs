@@ -1,10 +1,12 @@
 using System.Numerics;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
+using Stillroom.Game.Content;
 using Stillroom.Game.Locale;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
 using Stillroom.Game.Render;
+using Stillroom.Game.Survey;
 
 namespace Stillroom.Game.Scenes;
 
@@ -18,7 +20,7 @@ public static class RoomComforts
     {
         var accessibility = context.Settings.Accessibility;
         LanguagePick.AddTo(world, context);
-        CaptionLine.AddToRoom(world, accessibility);
+        RoomCaptions.Add(world, accessibility);
         foreach (var clock in world.FindAll<AlarmClock>())
             clock.reducedFlashing = accessibility.ReducedFlashing;
         AddLightning(world, accessibility.ReducedFlashing);

@@ -8,7 +8,15 @@ public static class RoomScene
     public static void Build(World world, GameContext context)
     {
         var props = RoomProps.Build(world, context);
-        RoomShell.Build(world, context, props);
+        var room = world.CreateObject("Room");
+        var textures = Content.RoomTextures.Shared;
+        RoomShell.Build(world, room, textures);
+        RoomFurniture.Build(world, room, textures);
+        RoomLights.Build(world, room);
+        var rig = PlayerRig.Build(world);
+        RoomHud.Build(world, rig, context.Settings.Accessibility);
+        PlayerRig.Equip(world, rig, context);
+        RoomTerminal.Build(world, room, context, props);
         RoomSounds.Build(world, Content.Sounds.Shared);
         Ads.AdsInstaller.BuildRoomPacing(world, context);
         RoomComforts.Build(world, context);

@@ -46,7 +46,7 @@ public static class TestScene
     public const string MissingShader = "Test/Missing";
 
     /// <summary>Side of the pass's blocks, in window pixels.</summary>
-    public const int PassBlock = 4;
+    public const int PassBlock = ChannelSwap.Block;
 
     /// <summary>Build index of the test scenes, clear of the game's own.</summary>
     public const int BuildIndex = 100;

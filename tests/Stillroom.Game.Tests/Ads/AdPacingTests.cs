@@ -7,11 +7,11 @@ namespace Stillroom.Game.Tests.Ads;
 
 public class AdPacingTests
 {
-    private static (AdManager Pacing, AdDataRotator Rotator) AddPacing(AdRig rig, bool useTimedAds, float min = 30, float max = 60)
+    private static (AdManager Pacing, AdDataRotator Rotator) AddPacing(AdRig rig, float min = 30, float max = 60)
     {
         var obj = rig.World.CreateObject("Pacing");
         var rotator = obj.Add(new AdDataRotator { interRotatedData = [AdRig.UnitA, AdRig.UnitB] });
-        var pacing = obj.Add(new AdManager { adController = rig.Controller, useTimedAds = useTimedAds, adsClamp = new Vector2(min, max) });
+        var pacing = obj.Add(new AdManager { adController = rig.Controller, adsClamp = new Vector2(min, max) });
         return (pacing, rotator);
     }
 
@@ -38,11 +38,11 @@ public class AdPacingTests
     private static List<double> ShowTimes(AdRig rig) => rig.PresentsOf(AdFormatKind.Interstitial).Select(r => r.Time).ToList();
 
     [Fact]
-    public void With_timed_ads_off_exactly_two_interstitials_are_shown_before_the_first_frame_and_five_seconds_later()
+    public void Before_the_first_interval_is_over_exactly_two_interstitials_are_shown_before_the_first_frame_and_five_seconds_later()
     {
         var rig = new AdRig(adUnitId: AdRig.UnitB);
         Answer(rig);
-        var (pacing, _) = AddPacing(rig, useTimedAds: false);
+        var (pacing, _) = AddPacing(rig, min: 400, max: 400);
 
         PlayWithEveryAdReady(rig, 300);
 
@@ -55,7 +55,7 @@ public class AdPacingTests
     {
         var rig = new AdRig(adUnitId: AdRig.UnitB);
         Answer(rig);
-        AddPacing(rig, useTimedAds: true, min: 30, max: 30);
+        AddPacing(rig, min: 30, max: 30);
 
         PlayWithEveryAdReady(rig, 95);
 
@@ -68,7 +68,7 @@ public class AdPacingTests
     {
         var rig = new AdRig(adUnitId: AdRig.UnitB);
         Answer(rig);
-        AddPacing(rig, useTimedAds: true, min: 30, max: 60);
+        AddPacing(rig, min: 30, max: 60);
 
         PlayWithEveryAdReady(rig, 1000);
 
@@ -82,7 +82,7 @@ public class AdPacingTests
     {
         var rig = new AdRig(adUnitId: AdRig.UnitB);
         Answer(rig);
-        var (pacing, _) = AddPacing(rig, useTimedAds: true, min: 30, max: 30);
+        var (pacing, _) = AddPacing(rig, min: 30, max: 30);
         PlayWithEveryAdReady(rig, 10);
 
         pacing.endPlaying();
@@ -101,7 +101,7 @@ public class AdPacingTests
     public void A_due_interstitial_that_is_not_ready_is_not_shown_yet_the_unit_moves_on_and_no_load_is_asked_for()
     {
         var rig = new AdRig(adUnitId: AdRig.UnitA);
-        AddPacing(rig, useTimedAds: true, min: 30, max: 30);
+        AddPacing(rig, min: 30, max: 30);
         rig.Test.Step();
         Assert.Equal(AdRig.UnitB, rig.Controller._adUnitId);
         var interstitialLoads = rig.LoadsOf(AdFormatKind.Interstitial).Count;
@@ -118,7 +118,7 @@ public class AdPacingTests
     public void A_second_pacing_component_destroys_its_own_object_and_the_first_stays_registered()
     {
         var rig = new AdRig();
-        var (first, _) = AddPacing(rig, useTimedAds: false);
+        var (first, _) = AddPacing(rig);
         rig.Test.Step();
         var other = rig.World.CreateObject("Second pacing");
         other.Add(new AdDataRotator());
@@ -138,7 +138,7 @@ public class AdPacingTests
         AdSdk.Install(test.World, new ScriptedAdNetwork());
         var obj = test.World.CreateObject("Pacing");
         obj.Add(new AdDataRotator { interRotatedData = [AdRig.UnitA, AdRig.UnitB] });
-        var pacing = obj.Add(new AdManager { useTimedAds = true });
+        var pacing = obj.Add(new AdManager());
 
         test.StepSeconds(100);
 

@@ -73,7 +73,7 @@ public class AdPauseTests
         var rig = new AdRig(adUnitId: AdRig.UnitB);
         var obj = rig.World.CreateObject("Pacing");
         obj.Add(new AdDataRotator { interRotatedData = [AdRig.UnitA, AdRig.UnitB] });
-        obj.Add(new AdManager { adController = rig.Controller, useTimedAds = true, adsClamp = new Vector2(30, 30) });
+        obj.Add(new AdManager { adController = rig.Controller, adsClamp = new Vector2(30, 30) });
         void AnswerEverything()
         {
             while (rig.Network.OpenLoads(AdFormatKind.Interstitial).Any())

@@ -75,7 +75,6 @@ public class RoomAdsTests
 
         var pacing = game.Test.World.FindFirst<AdManager>();
         Assert.NotNull(pacing);
-        Assert.True(pacing.useTimedAds);
         var start = game.RoomSince;
         var shows = game.Network.Presented.Where(r => r.Format == AdFormatKind.Interstitial).Select(r => Math.Round(r.Time - start, 3));
         // Play starts in the room's first frame; a timed show comes in the first frame after it is due (0.25 s frames).

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Stillroom.Engine.Core;
+using Stillroom.Game.Locale;
 
 namespace Stillroom.Game.Ads.Sdk;
 
@@ -40,6 +41,9 @@ public sealed class AdSdk
     public event Action<SdkConfiguration>? Initialized;
 
     public World World { get; }
+
+    /// <summary>The language the ads' own lines are in, asked at each layout; the game hands in the player's.</summary>
+    public Func<Language> ChromeLanguage { get; set; } = () => Language.English;
 
     public IAdNetwork Network { get; }
 

@@ -3,7 +3,6 @@ using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Locale;
-using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Ads.Sdk;
 
@@ -48,7 +47,7 @@ public abstract class AdSurface : Component
     }
 
     /// <summary>The language the ad's own lines are in: the player's, once picked.</summary>
-    protected Language ChromeLanguage => GameManager.LanguageOf(World);
+    protected Language ChromeLanguage => AdSdk.For(World).ChromeLanguage();
 
     /// <summary>Puts the mark in the player's language and gives the badge's width for its height: wide enough for the word.</summary>
     protected float FitBadge(float height)

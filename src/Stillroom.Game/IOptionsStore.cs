@@ -1,4 +1,4 @@
-namespace Stillroom.Game.Menus;
+namespace Stillroom.Game;
 
 /// <summary>Keeps the player's options between runs (the user's settings file).</summary>
 public interface IOptionsStore

@@ -1,9 +1,9 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
-using Stillroom.Game.Survey;
+using Stillroom.Game.Locale;
 
-namespace Stillroom.Game.Locale;
+namespace Stillroom.Game.Survey;
 
 /// <summary>
 /// The language given on the command line (--lang): picked on the terminal's start panel as soon as the panel

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stillroom.Game.Scenes;
+namespace Stillroom.Game.Content;
 
 /// <summary>
 /// Where things stand in the bedroom, in metres (world units). Origin: the middle of the floor.

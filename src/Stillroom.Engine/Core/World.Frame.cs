@@ -1,0 +1,106 @@
+namespace Stillroom.Engine.Core;
+
+/// <summary>The frame: focus, starts, fixed steps, pointer, updates, sequences and late updates, in that order.</summary>
+public sealed partial class World
+{
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds of game time.</summary>
+    /// <param name="realTime">Real seconds since the application started, from the host's clock.</param>
+    public void RunFrame(float deltaTime, double realTime)
+    {
+        current = this;
+        Time.BeginFrame(deltaTime, realTime);
+        // Destructions asked for outside any handler (by the host, a tool, a test) would otherwise wait for
+        // whichever handler runs next, which in a quiet scene may be never.
+        AfterHandler();
+        Scenes.LoadPending();
+        DispatchFocus();
+        StartNewComponents();
+        var paused = Time.FramePaused;
+        if (!paused)
+            RunFixedSteps(deltaTime);
+        Touch.Update();
+
+        // While paused the room takes no pointer: a click on the pause menu must not also use what lies under it.
+        if (!paused)
+            DispatchPointer();
+        ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate));
+        if (!paused)
+        {
+            Sequences.ResumeDue();
+            RunDelayedDestroys();
+        }
+
+        UpdateSubsystemsBeforeLateUpdate();
+        ForEachActive(static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
+        UpdateSubsystemsAfterFrame();
+        lists.Compact();
+    }
+
+    private void DispatchFocus()
+    {
+        if (App.HasFocus == hadFocus)
+            return;
+        hadFocus = App.HasFocus;
+        var count = lists.Components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lists.Components[i];
+            if (c.Started && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
+                Call(c, nameof(Component.OnFocusChanged), hadFocus ? static c => c.OnFocusChanged(true) : static c => c.OnFocusChanged(false));
+        }
+    }
+
+    private void StartNewComponents()
+    {
+        var count = lists.Components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lists.Components[i];
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled)
+                continue;
+            c.Started = true;
+            Call(c, nameof(Component.OnStart), static c => c.OnStart());
+            // A component that starts after the focus was gained (say, in a scene loaded later) would otherwise
+            // never hear of it: it is told right after its start, so it never hears of focus before it.
+            if (hadFocus && c.IsActiveAndEnabled)
+                Call(c, nameof(Component.OnFocusChanged), static c => c.OnFocusChanged(true));
+        }
+    }
+
+    private void RunFixedSteps(float deltaTime)
+    {
+        var step = Time.FixedDeltaTime;
+        fixedAccumulator += deltaTime;
+        var steps = 0;
+        while (fixedAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                ForEachActive(static c => c.OnFixedUpdate(), nameof(Component.OnFixedUpdate));
+                StepPhysics(step);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+
+        // Past the cap the backlog is dropped rather than carried: the game slows down instead of stalling.
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator > step)
+            fixedAccumulator = 0;
+    }
+
+    private void ForEachActive(Action<Component> call, string moment)
+    {
+        var count = lists.Components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lists.Components[i];
+            if (c.Started && c.IsActiveAndEnabled && (!Time.FramePaused || c.UpdatesWhilePaused))
+                Call(c, moment, call);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+namespace Stillroom.Engine.Core;
+
+/// <summary>Objects and components coming and going: creation (held while a scene is built) and destruction (held while a handler runs).</summary>
+public sealed partial class World
+{
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name) { Order = nextOrder++ };
+        lists.Objects.Add(obj);
+        if (parent is not null)
+            obj.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    internal void Register(Component component)
+    {
+        lists.Components.Add(component);
+        if (buildingScene > 0)
+        {
+            lists.HoldCreation(component);
+            return;
+        }
+
+        RunCreate(component);
+    }
+
+    private void RunCreate(Component component)
+    {
+        if (component.Created || component.IsDestroyed)
+            return;
+        component.Created = true;
+        Call(component, nameof(Component.OnCreate), static c => c.OnCreate());
+    }
+
+    /// <summary>Builds a scene: components added inside get their creation step once the builder has returned.</summary>
+    public void Build(Action<World> builder)
+    {
+        buildingScene++;
+        try
+        {
+            builder(this);
+        }
+        finally
+        {
+            buildingScene--;
+        }
+
+        if (buildingScene == 0)
+            lists.RunHeldCreations(RunCreate);
+    }
+
+    /// <summary>Destroys an object with its children and components, after the current handler (or after a delay).</summary>
+    public void Destroy(SceneObject target, float delaySeconds = 0)
+    {
+        if (!target.IsAlive())
+            return;
+        if (delaySeconds > 0)
+        {
+            lists.DelayedDestroys.Add((target, Time.Now + delaySeconds));
+            return;
+        }
+
+        lists.HoldDestroy(target);
+    }
+
+    /// <summary>Removes a component from its object, after the current handler.</summary>
+    public void Destroy(Component target)
+    {
+        if (target.IsAlive())
+            lists.HoldDestroy(target);
+    }
+
+    private void FlushPendingDestroys()
+    {
+        while (lists.TakePendingDestroy(out var component, out var obj))
+        {
+            if (component is not null)
+                DestroyNow(component);
+            else
+                DestroyNow(obj!);
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        obj.IsDestroyed = true;
+        for (var i = obj.Children.Count - 1; i >= 0; i--)
+            DestroyNow(obj.Children[i]);
+        for (var i = obj.Components.Count - 1; i >= 0; i--)
+            DestroyNow(obj.Components[i], detach: false);
+        obj.DetachFromParent();
+        lists.NeedCompaction();
+    }
+
+    private void DestroyNow(Component component, bool detach = true)
+    {
+        if (component.IsDestroyed)
+            return;
+        component.IsDestroyed = true;
+        Sequences.StopAllOf(component);
+        try
+        {
+            component.OnDestroyed();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(component, nameof(Component.OnDestroyed), e);
+        }
+
+        if (detach)
+            component.Owner.RemoveComponent(component);
+        lists.NeedCompaction();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        for (var i = 0; i < lists.DelayedDestroys.Count; i++)
+        {
+            var (target, dueAt) = lists.DelayedDestroys[i];
+            if (Time.Now < dueAt - 1e-6 && target.IsAlive())
+                continue;
+            lists.DelayedDestroys.RemoveAt(i--);
+            Destroy(target);
+            AfterHandler();
+        }
+    }
+
+    /// <summary>Every live component, in scene order (for the engine's subsystems).</summary>
+    internal List<Component> AllComponents => lists.Components;
+
+    /// <summary>Destroys, at once, every object that does not survive scene loads (for a scene load).</summary>
+    internal void ClearSceneObjects()
+    {
+        foreach (var obj in lists.Objects.ToArray())
+        {
+            if (obj.IsDestroyed || obj.Parent is not null || obj.SurvivesSceneLoad)
+                continue;
+            DestroyNow(obj);
+        }
+
+        lists.Compact();
+    }
+}

@@ -1,0 +1,38 @@
+using Raylib_cs;
+using Stillroom.Engine.Rendering;
+
+namespace Stillroom.Raylib;
+
+/// <summary>The game view in the window, as the last destination of a camera's image.</summary>
+internal sealed class ScreenImage(PixelRect view, int windowHeight) : RenderImage(Math.Max(1, view.Width), Math.Max(1, view.Height))
+{
+    public PixelRect View { get; } = view;
+
+    public int WindowHeight { get; } = windowHeight;
+
+    // GL counts rows from the bottom of the window.
+    private int GlY => WindowHeight - View.Bottom;
+
+    /// <summary>Draws from here on land in the view: its viewport, and its pixels for raylib's 2D matrices.</summary>
+    public void BeginDrawingInView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(View.X, GlY, Width, Height);
+        SceneRenderer.Restore2D(Width, Height);
+    }
+
+    /// <summary>Back to the whole window.</summary>
+    public void EndDrawingInView(int windowWidth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, windowWidth, WindowHeight);
+        SceneRenderer.Restore2D(windowWidth, WindowHeight);
+    }
+
+    /// <summary>Nothing drawn from here on leaves the view (window pixels, no change of matrices).</summary>
+    public void ClipToView()
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(View.X, GlY, Width, Height);
+    }
+}

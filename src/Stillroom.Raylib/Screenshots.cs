@@ -1,0 +1,93 @@
+using System.Globalization;
+using Raylib_cs;
+using Stillroom.Engine.Diagnostics;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Stillroom.Raylib;
+
+/// <summary>
+/// Pictures of the window: one asked for (a path, or F12's fresh dated name in the player's screenshot folder) is
+/// taken once the frame is drawn, before it is shown, and always saved as PNG.
+/// </summary>
+internal sealed class Screenshots(DesktopOptions options, Log log)
+{
+    private string? pending;
+
+    /// <summary>Screenshots that could not be saved (each has its error line in the log).</summary>
+    public int Failed { get; private set; }
+
+    /// <summary>Saves this frame at <paramref name="path"/> once it is drawn.</summary>
+    public void Request(string path) => pending = path;
+
+    /// <summary>Saves this frame under a fresh dated name in the player's screenshot folder (F12).</summary>
+    public void RequestNext() => pending = NextPath();
+
+    /// <summary>The frame is drawn: saves it if a picture was asked for.</summary>
+    public void TakeIfRequested()
+    {
+        if (pending is { } path)
+            Save(path);
+        pending = null;
+    }
+
+    // Always PNG, whatever the path's extension says.
+    private unsafe void Save(string path)
+    {
+        var image = RaylibApi.LoadImageFromScreen();
+        // The window is opaque whatever alpha the drawing left behind: the picture should be too.
+        RaylibApi.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        byte[]? png = null;
+        var fileType = ".png\0"u8;
+        fixed (byte* type = fileType)
+        {
+            var size = 0;
+            var data = RaylibApi.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                RaylibApi.MemFree(data);
+            }
+        }
+
+        RaylibApi.UnloadImage(image);
+        if (png is null)
+        {
+            log.Error($"Cannot save the screenshot '{path}': the picture could not be encoded.");
+            Failed++;
+            return;
+        }
+
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, png);
+            log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Cannot save the screenshot '{path}': {e.Message}");
+            Failed++;
+        }
+    }
+
+    // A fresh name per picture: never overwrite one the player already has. Null when there is no folder of the
+    // player's to put it in (no home folder): a relative folder would write wherever the game was started from.
+    private string? NextPath()
+    {
+        if (!Path.IsPathRooted(options.ScreenshotFolder))
+        {
+            log.Error("Cannot save the screenshot: there is no pictures or home folder to save it in.");
+            return null;
+        }
+
+#pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        var path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp}.png");
+        for (var n = 2; File.Exists(path); n++)
+            path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp} ({n}).png");
+        return path;
+    }
+}

@@ -35,9 +35,10 @@ internal static class MixRecording
     {
         if (writer is null)
             return null;
-        var paced = options.FixedDeltaTime is not null || !world.Audio.DeviceOpen;
-        world.Log.Info($"Recording the sound to '{options.AudioOutPath}' ({(paced ? "frame by frame" : "as the sound device plays it")})");
-        return new MixRecorder(world.Audio, writer, paced);
+        // A fixed frame time runs faster than real time: the device could only play it in bursts.
+        var muteDevice = options.FixedDeltaTime is not null && world.Audio.DeviceOpen;
+        world.Log.Info($"Recording the sound to '{options.AudioOutPath}' (frame by frame{(muteDevice ? ", the sound device silent" : "")})");
+        return new MixRecorder(world.Audio, writer, muteDevice);
     }
 
     /// <summary>Runs the recorder after each frame, then whatever else was to run there.</summary>
@@ -58,6 +59,7 @@ internal static class MixRecording
         if (recorder is null)
             return;
         var w = recorder.Writer;
+        recorder.FadeOut();
         recorder.Dispose();
         log.Info($"Sound recorded: {w.Seconds:0.0} s, peak {WavWriter.Dbfs(w.Peak):0.0} dBFS, RMS {WavWriter.Dbfs(w.Rms):0.0} dBFS");
     }

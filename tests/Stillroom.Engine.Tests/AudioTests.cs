@@ -169,8 +169,8 @@ public class AudioSystemTests
         }
 
         Assert.All(buffer[20..], s => Assert.Equal(0f, s));
+        test.Step(); // game time, not the mixer, says when it ended
         Assert.False(source.IsPlaying);
-        test.Step();
         Assert.Empty(test.World.Audio.Voices);
     }
 
@@ -187,13 +187,13 @@ public class AudioSystemTests
         float[] left = [buffer[0], buffer[2], buffer[4], buffer[6], buffer[8], buffer[10]];
         Assert.Equal([0f, 0.25f, 0.5f, 0.25f, 0f, -0.25f], left);
 
+        source.Stop();
+        test.World.Audio.Mix(new float[2 * 100]); // the stopped voice fades away
         test.World.Audio.SampleRate = 500; // the clip at twice the mixer's rate: every other sample
-        source.Clip = new AudioClip("steps", [0.1f, 0.2f, 0.3f, 0.4f], 1000);
-        source.Pitch = 1f;
-        source.Play();
+        var other = test.World.CreateObject("other").Add(new AudioSource { Clip = new AudioClip("steps", [0.1f, 0.2f, 0.3f, 0.4f], 1000) });
+        other.Play();
         test.World.Audio.Mix(buffer);
         Assert.Equal([0.1f, 0.3f, 0f, 0f, 0f, 0f], new[] { buffer[0], buffer[2], buffer[4], buffer[6], buffer[8], buffer[10] });
-        Assert.False(source.IsPlaying);
     }
 
     [Fact]
@@ -226,9 +226,12 @@ public class AudioSystemTests
         Assert.Equal(0.4f, buffer[1], 1e-6f);
 
         source.Owner.Position = new Vector3(0, 0, -1); // behind, within the minimum distance
+        buffer = new float[2 * 16];
         test.World.Audio.Mix(buffer);
-        Assert.Equal(0.8f, buffer[0], 1e-6f);
-        Assert.Equal(0.8f, buffer[1], 1e-6f);
+        // Ramped to the new gains within a few milliseconds, never jumped.
+        Assert.InRange(buffer[0], 0.05f, 0.3f);
+        Assert.Equal(0.8f, buffer[^2], 1e-6f);
+        Assert.Equal(0.8f, buffer[^1], 1e-6f);
     }
 
     [Fact]
@@ -249,14 +252,71 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void Once_a_device_mixes_game_time_no_longer_moves_the_voices()
+    public void A_mixer_fed_through_its_ring_goes_on_sounding_through_a_long_frame_and_ends_on_its_own()
     {
         var (test, source) = Scene(Constant(0.5f, 100));
+        var device = test.World.Audio.AttachMixer();
+        source.Loop = true;
         source.Play();
-        test.World.Audio.Mix(new float[2]);
-        test.Step(20);
-        Assert.True(source.IsPlaying);
-        Assert.Equal(1, test.World.Audio.Voices[0].Position, 1e-9);
+        test.Step();
+        // A quarter second in which the game sends nothing: the loop goes on.
+        var buffer = new float[2 * 250];
+        device.Render(buffer);
+        Assert.All(buffer, s => Assert.Equal(0.5f, s, 1e-6f));
+        source.Loop = false;
+        test.Step();
+        device.Render(buffer);
+        Assert.Equal(0, device.ActiveVoices);
+        Assert.Equal(0f, buffer[^1]);
+    }
+
+    [Fact]
+    public void Commands_cross_from_the_game_thread_to_the_mixing_thread_in_order_and_none_is_lost()
+    {
+        var ring = new CommandRing<AudioCommand>(64);
+        const int Count = 200_000;
+        var seen = new List<int>(Count);
+        var reader = new Thread(() =>
+        {
+            while (seen.Count < Count)
+            {
+                if (ring.TryRead(out var c))
+                    seen.Add(c.Voice);
+                else
+                    Thread.Yield();
+            }
+        });
+        reader.Start();
+        for (var i = 0; i < Count; i++)
+        {
+            while (!ring.TryWrite(new AudioCommand { Voice = i }))
+                Thread.Yield();
+        }
+
+        Assert.True(reader.Join(TimeSpan.FromMinutes(2)), "the reader hung");
+        Assert.Equal(Enumerable.Range(0, Count), seen);
+        Assert.True(ring.Refused > 0, "a 64-slot ring never filled");
+    }
+
+    [Fact]
+    public void A_restarted_sound_cross_fades_from_the_old_voice()
+    {
+        var (test, source) = Scene(Constant(0.5f, 1000));
+        var device = test.World.Audio.AttachMixer();
+        source.Play();
+        test.Step();
+        var buffer = new float[2 * 10];
+        device.Render(buffer);
+        source.Play(); // from its beginning again
+        test.Step();
+        buffer = new float[2 * 20];
+        device.Render(buffer);
+        // The old voice fades out under the new one: the sum rises from 1 to 0.5 smoothly instead of doubling at once.
+        Assert.Equal(2, test.World.Audio.History.Count);
+        Assert.InRange(buffer[0], 0.5f, 1f);
+        Assert.Equal(0.5f, buffer[^2], 1e-6f);
+        for (var f = 1; f < 20; f++)
+            Assert.True(buffer[2 * f] <= buffer[2 * (f - 1)] + 1e-6f);
     }
 
     [Fact]

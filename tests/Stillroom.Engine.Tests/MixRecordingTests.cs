@@ -46,11 +46,11 @@ public class MixLimiterTests
 
 public class MixRecordingTests
 {
-    private static (TestWorld Test, MixRecorder Recorder, MemoryStream File) Recording(float frameTime, bool pacedByFrames = true)
+    private static (TestWorld Test, MixRecorder Recorder, MemoryStream File) Recording(float frameTime)
     {
         var test = new TestWorld(frameTime);
         var file = new MemoryStream();
-        var recorder = new MixRecorder(test.World.Audio, new WavWriter(new KeepOpenStream(file), 1000), pacedByFrames);
+        var recorder = new MixRecorder(test.World.Audio, new WavWriter(new KeepOpenStream(file), 1000));
         return (test, recorder, file);
     }
 
@@ -115,7 +115,7 @@ public class MixRecordingTests
     }
 
     [Fact]
-    public void Paused_the_recording_is_silent_and_the_voice_resumes_where_it_stopped()
+    public void Paused_the_recording_fades_out_holds_silent_and_fades_back_in_where_the_voice_held()
     {
         var (test, recorder, file) = Recording(0.1f);
         var ramp = new AudioClip("ramp", [.. Enumerable.Range(0, 400).Select(i => 0.1f + (i / 1000f))], 1000);
@@ -129,21 +129,58 @@ public class MixRecordingTests
         var left = Read(file).Samples.Where((_, i) => i % 2 == 0).ToArray();
         Assert.Equal(600, left.Length);
         Assert.Equal(0.1f, left[0], 1e-3f);
-        Assert.All(left[100..300], s => Assert.Equal(0f, s));
-        Assert.Equal(left[99] + 0.001f, left[300], 1e-3f);
+        var fade = (int)(Mixer.PauseRampSeconds * 1000);
+        Assert.All(left[(100 + fade)..300], s => Assert.Equal(0f, s));
+        // No edge: every step in and out of the pause is a small one.
+        for (var i = 95; i < 300 + fade + 5; i++)
+            Assert.True(MathF.Abs(left[i + 1] - left[i]) < 0.5f / fade, $"a step of {left[i + 1] - left[i]} at {i}");
+        // Held where the fade ended: the voice goes on from there.
+        Assert.Equal(0.1f + ((100 + fade + 20) / 1000f), left[300 + 20], 1e-3f);
     }
 
     [Fact]
-    public void Following_a_sound_device_it_keeps_what_the_device_pulls_and_mixes_nothing_itself()
+    public void The_end_of_a_recording_fades_out_instead_of_cutting_the_sound()
     {
-        var (test, recorder, file) = Recording(0.02f, pacedByFrames: false);
-        Assert.False(test.World.Audio.PacedByFrames);
-        Record(test, recorder, 10);
-        test.World.Audio.Mix(new float[64]);
-        test.World.Audio.Mix(new float[36]);
+        var (test, recorder, file) = Recording(0.05f);
+        var tone = new AudioClip("loud", [.. Enumerable.Repeat(0.6f, 5000)], 1000);
+        test.World.CreateObject("speaker").Add(new AudioSource { Clip = tone, Loop = true }).Play();
+        Record(test, recorder, 4);
+        recorder.FadeOut();
         recorder.Dispose();
-        Assert.Equal(50, Read(file).Samples.Length / 2);
-        Assert.Null(test.World.Audio.Tap);
+        var left = Read(file).Samples.Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal(0.6f, left[150], 1e-3f);
+        Assert.Equal(0f, left[^1]);
+        var fade = (int)(Mixer.PauseRampSeconds * 1000);
+        for (var i = 190; i < left.Length - 1; i++)
+            Assert.True(MathF.Abs(left[i + 1] - left[i]) <= (0.6f / fade) + 1e-3f, $"a step of {left[i + 1] - left[i]} at {i}");
+    }
+
+    [Fact]
+    public void The_file_is_the_same_whether_or_not_a_device_mixes_the_same_sound_beside_it()
+    {
+        static byte[] Run(bool withDevice)
+        {
+            var (test, recorder, file) = Recording(0.02f);
+            var device = withDevice ? test.World.Audio.AttachMixer() : null;
+            var tone = new AudioClip("tone", [.. Enumerable.Range(0, 3000).Select(i => 0.5f * MathF.Sin(i * 0.3f))], 1000);
+            var source = test.World.CreateObject("speaker").Add(new AudioSource { Clip = tone, Loop = true });
+            var buffer = new float[2 * 37];
+            for (var i = 0; i < 40; i++)
+            {
+                if (i == 5)
+                    source.Play();
+                if (i == 20)
+                    source.Volume = 0.3f;
+                test.Step();
+                recorder.AfterFrame(test.World.Time.DeltaTime);
+                device?.Render(buffer);
+            }
+
+            recorder.Dispose();
+            return file.ToArray();
+        }
+
+        Assert.Equal(Run(withDevice: false), Run(withDevice: true));
     }
 
     [Fact]

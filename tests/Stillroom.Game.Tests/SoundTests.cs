@@ -207,7 +207,7 @@ public class GameSoundTests
         var hands = AutoplaySetup.Attach(world, options);
         var file = new MemoryStream();
         var writer = new WavWriter(file, Rate);
-        var recorder = new MixRecorder(world.Audio, writer, pacedByFrames: true);
+        var recorder = new MixRecorder(world.Audio, writer);
         var host = new GameHost(world, new HeadlessBackend(), new HostOptions
         {
             FixedDeltaTime = 0.05f,

@@ -9,8 +9,10 @@ public readonly record struct PlayedSound(AudioSource Source, AudioClip Clip, fl
 /// <summary>One playing sound: a source's own clip or a one-shot. Voices are pooled, so a finished one is reused.</summary>
 public sealed class Voice
 {
-    internal void Reset(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double startedAt)
+    internal void Reset(int id, AudioSource source, AudioClip clip, float volumeScale, bool oneShot, double startedAt)
     {
+        Id = id;
+        Announced = false;
         Source = source;
         Clip = clip;
         VolumeScale = volumeScale;
@@ -31,10 +33,22 @@ public sealed class Voice
     /// <summary>Game time at which it started.</summary>
     public double StartedAt { get; private set; }
 
-    /// <summary>Read position in the clip, in samples (fractional with pitch).</summary>
+    /// <summary>Read position in the clip, in samples (fractional with pitch), as game time has moved it.</summary>
     public double Position { get; internal set; }
 
     public bool Finished { get; internal set; }
+
+    /// <summary>The mixers' name for it: unique within the run.</summary>
+    public int Id { get; private set; }
+
+    /// <summary>Whether the mixers have been told to start it.</summary>
+    internal bool Announced { get; set; }
+
+    /// <summary>The gains, step and loop last sent to the mixers (sent again only when they change).</summary>
+    internal float SentLeft;
+    internal float SentRight;
+    internal double SentStep;
+    internal bool SentLoops;
 
     /// <summary>A source's own clip loops when the source says so; one-shots never do.</summary>
     public bool Loops => !IsOneShot && Source.Loop;
@@ -118,15 +132,21 @@ public static class AudioMath
 }
 
 /// <summary>
-/// The world's sound: voices, the listener, and the software mixer that feeds the audio device.
+/// The world's sound as the game sees it: voices, the listener, and the commands that tell the mixers what to play.
 /// Voices read their source's volume, pitch, loop and distance settings live, so a change right after
-/// <see cref="AudioSource.Play"/> still counts. The mixer runs on the main thread, like everything else.
+/// <see cref="AudioSource.Play"/> still counts. Game time moves the voices on (and ends them), so what the game knows
+/// of its sound never depends on a device. The sound itself is made by <see cref="Mixer"/>s: the sound device's, fed
+/// on its own thread, and the recording's, mixed on the frame by <see cref="Mix"/>. At the end of every frame each of
+/// them is sent what changed (starts, stops, gains, pause), through its ring, without locks or allocation.
 /// </summary>
 public sealed class AudioSystem
 {
     /// <summary>Lowest and highest pitch the mixer honours.</summary>
     public const float MinPitch = 0.01f;
     public const float MaxPitch = 3f;
+
+    /// <summary>A gain change smaller than this is not worth a command.</summary>
+    private const float GainEpsilon = 1e-4f;
 
     private readonly World world;
     private readonly List<Voice> voices = [];
@@ -136,6 +156,10 @@ public sealed class AudioSystem
     private readonly List<PlayedSound> history = new(HistoryLimit);
     private readonly Stack<Voice> freeVoices = new();
     private readonly float[] busVolumes = [1f, 1f, 1f];
+    private readonly List<Mixer> mixers = [];
+    private Mixer? frameMixer;
+    private int nextVoiceId;
+    private bool paused;
 
     internal AudioSystem(World world) => this.world = world;
 
@@ -145,32 +169,48 @@ public sealed class AudioSystem
     /// <summary>The sounds started so far, oldest first, up to <see cref="HistoryLimit"/> (tests read what played when).</summary>
     public IReadOnlyList<PlayedSound> History => history;
 
-    /// <summary>Output sample rate of the mixer, Hz.</summary>
+    /// <summary>Output sample rate of the mixers, Hz.</summary>
     public int SampleRate { get; set; } = 44100;
 
-    /// <summary>
-    /// A sound device pulls the voices along through <see cref="Mix"/>; without one (headless) the voices move on
-    /// with game time after each frame. The first call of <see cref="Mix"/> sets it.
-    /// </summary>
-    public bool DeviceAttached { get; set; }
-
-    /// <summary>The backend opened a sound device that pulls the mix in real time.</summary>
+    /// <summary>The backend opened a sound device that plays the mix in real time.</summary>
     public bool DeviceOpen { get; set; }
 
     /// <summary>
-    /// The game's frames pace the mix (a recording run with a fixed frame time, or with no device): a sound device
-    /// must not pull it as well, or every voice would move on twice.
+    /// The sound device plays nothing: a recording with a fixed frame time runs faster than real time, so the device
+    /// could only play it in bursts.
     /// </summary>
-    public bool PacedByFrames { get; set; }
+    public bool DeviceMuted { get; set; }
 
-    /// <summary>Hears every mixed buffer (the recording of the mix).</summary>
+    /// <summary>Hears every buffer <see cref="Mix"/> makes (the recording of the mix).</summary>
     public IMixTap? Tap { get; set; }
 
     /// <summary>Overall gain applied to the mix.</summary>
     public float MasterVolume { get; set; } = 1f;
 
-    /// <summary>While paused the mixer is silent and no voice moves on; voices resume where they stopped.</summary>
-    public bool Paused { get; set; }
+    /// <summary>While paused the mix fades out and no voice moves on; voices resume where they stopped.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value)
+                return;
+            paused = value;
+            Send(new AudioCommand { Kind = value ? AudioCommandKind.Pause : AudioCommandKind.Resume });
+        }
+    }
+
+    /// <summary>Commands no mixer had room for (a mixer that stopped taking them).</summary>
+    public long RefusedCommands
+    {
+        get
+        {
+            long n = 0;
+            foreach (var m in mixers)
+                n += m.Commands.Refused;
+            return n;
+        }
+    }
 
     /// <summary>Gain of one mix group, 0 to 1.</summary>
     public float GetBusVolume(AudioBus bus) => busVolumes[(int)bus];
@@ -188,6 +228,39 @@ public sealed class AudioSystem
         return false;
     }
 
+    /// <summary>
+    /// A mixer that hears everything from now on, starting with the voices already sounding. Call on the game's
+    /// thread; the mixer may then render on one other thread.
+    /// </summary>
+    public Mixer AttachMixer()
+    {
+        var mixer = new Mixer(SampleRate);
+        mixers.Add(mixer);
+        if (TryGetListener(out var position, out var right))
+        {
+            foreach (var voice in voices)
+            {
+                if (voice.Announced && !voice.Finished)
+                    mixer.Commands.TryWrite(StartCommand(voice, position, right, hasListener: true));
+            }
+        }
+        else
+        {
+            foreach (var voice in voices)
+            {
+                if (voice.Announced && !voice.Finished)
+                    mixer.Commands.TryWrite(StartCommand(voice, default, Vector3.UnitX, hasListener: false));
+            }
+        }
+
+        if (paused)
+            mixer.Commands.TryWrite(new AudioCommand { Kind = AudioCommandKind.Pause });
+        return mixer;
+    }
+
+    /// <summary>Stops sending to a mixer (its thread may go on rendering what it has).</summary>
+    public void DetachMixer(Mixer mixer) => mixers.Remove(mixer);
+
     internal void Play(AudioSource source)
     {
         Stop(source);
@@ -203,7 +276,7 @@ public sealed class AudioSystem
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Source == source && !voices[i].IsOneShot)
-                Release(i);
+                Release(i, stop: true);
         }
     }
 
@@ -212,7 +285,7 @@ public sealed class AudioSystem
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             if (voices[i].Source == source)
-                Release(i);
+                Release(i, stop: true);
         }
     }
 
@@ -220,101 +293,116 @@ public sealed class AudioSystem
     {
         var now = world.Time.Now;
         var voice = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
-        voice.Reset(source, clip, volumeScale, oneShot, now);
+        voice.Reset(++nextVoiceId, source, clip, volumeScale, oneShot, now);
         voices.Add(voice);
         if (history.Count == HistoryLimit)
             history.RemoveRange(0, HistoryLimit / 2);
         history.Add(new PlayedSound(source, clip, volumeScale, oneShot, now));
     }
 
-    /// <summary>Drops the voice at <paramref name="index"/> and keeps it for the next sound.</summary>
-    private void Release(int index)
+    /// <summary>
+    /// Drops the voice at <paramref name="index"/> and keeps it for the next sound. A stopped voice fades out in the
+    /// mixers; one that ended by itself ends there by itself too (the device may still be playing its tail).
+    /// </summary>
+    private void Release(int index, bool stop)
     {
-        freeVoices.Push(voices[index]);
+        var voice = voices[index];
+        if (stop && voice.Announced)
+            Send(new AudioCommand { Kind = AudioCommandKind.Stop, Voice = voice.Id });
+        freeVoices.Push(voice);
         voices.RemoveAt(index);
     }
 
+    private void Send(in AudioCommand command)
+    {
+        for (var i = 0; i < mixers.Count; i++)
+            mixers[i].Commands.TryWrite(command);
+    }
+
     /// <summary>
-    /// Mixes the next frames of sound into an interleaved stereo buffer (left, right, ...), advancing every
-    /// voice. The backend's sound device calls it; headless runs never do. Allocates nothing.
+    /// Mixes the next frames of sound into an interleaved stereo buffer (left, right, ...) on the calling thread, with
+    /// a mixer of the frame's own: the recording's sound, and the tests'. What the voices did since the last frame is
+    /// sent first. Allocates nothing once running.
     /// </summary>
     public void Mix(Span<float> interleavedStereo)
     {
-        DeviceAttached = true;
-        interleavedStereo.Clear();
-        var frames = interleavedStereo.Length / 2;
-        if (frames == 0 || Paused)
-        {
-            Tap?.Mixed(interleavedStereo);
-            return;
-        }
+        frameMixer ??= AttachMixer();
+        frameMixer.SampleRate = SampleRate;
+        Publish();
+        frameMixer.Render(interleavedStereo);
+        Tap?.Mixed(interleavedStereo);
+    }
 
+    /// <summary>Sends every mixer what changed: voices to start, and new gains, steps and loops of the others.</summary>
+    private void Publish()
+    {
+        if (mixers.Count == 0)
+            return;
         var hasListener = TryGetListener(out var listenerPosition, out var listenerRight);
         for (var v = 0; v < voices.Count; v++)
         {
             var voice = voices[v];
             if (voice.Finished || !voice.Source.IsAlive())
                 continue;
-            var source = voice.Source;
-            var attenuation = 1f;
-            var pan = 0f;
-            if (source.SpatialBlend > 0 && hasListener)
+            if (!voice.Announced)
             {
-                var position = source.Owner.Position;
-                attenuation = AudioMath.Attenuation(Vector3.Distance(position, listenerPosition), source.MinDistance, source.MaxDistance);
-                pan = AudioMath.Pan(listenerPosition, listenerRight, position);
+                voice.Announced = true;
+                // From its beginning: the mixers play it from where their sound is now.
+                Send(StartCommand(voice, listenerPosition, listenerRight, hasListener, fromStart: true));
+                continue;
             }
 
-            var (left, right) = AudioMath.VoiceGains(source.Volume * voice.VolumeScale * MasterVolume * busVolumes[(int)source.Bus], source.SpatialBlend, attenuation, pan);
-            MixVoice(voice, interleavedStereo, frames, left, right);
+            var (left, right) = Gains(voice, listenerPosition, listenerRight, hasListener);
+            var step = SampleStep(voice);
+            var loops = voice.Loops;
+            if (MathF.Abs(left - voice.SentLeft) < GainEpsilon && MathF.Abs(right - voice.SentRight) < GainEpsilon &&
+                step == voice.SentStep && loops == voice.SentLoops)
+                continue;
+            Remember(voice, left, right, step, loops);
+            Send(new AudioCommand { Kind = AudioCommandKind.Set, Voice = voice.Id, Left = left, Right = right, Step = step, Loops = loops });
         }
-
-        for (var i = 0; i < interleavedStereo.Length; i++)
-            interleavedStereo[i] = AudioMath.Limit(interleavedStereo[i]);
-        Tap?.Mixed(interleavedStereo);
     }
 
-    /// <summary>Adds one voice, resampled by linear interpolation at its pitch, and moves it on.</summary>
-    private void MixVoice(Voice voice, Span<float> output, int frames, float left, float right)
+    /// <summary>A start from the beginning, or (for a mixer that joins late) from where game time has the voice.</summary>
+    private AudioCommand StartCommand(Voice voice, Vector3 listenerPosition, Vector3 listenerRight, bool hasListener, bool fromStart = false)
     {
-        var samples = voice.Clip.Samples;
-        var length = samples.Length;
-        if (length == 0)
-        {
-            voice.Finished = true;
-            return;
-        }
-
+        var (left, right) = Gains(voice, listenerPosition, listenerRight, hasListener);
         var step = SampleStep(voice);
-        var loops = voice.Loops;
-        var position = voice.Position;
-        for (var f = 0; f < frames; f++)
+        Remember(voice, left, right, step, voice.Loops);
+        return new AudioCommand
         {
-            if (position >= length)
-            {
-                if (!loops)
-                {
-                    voice.Finished = true;
-                    break;
-                }
+            Kind = AudioCommandKind.Start,
+            Voice = voice.Id,
+            Samples = voice.Clip.Samples,
+            Position = fromStart ? 0 : voice.Position,
+            Step = step,
+            Left = left,
+            Right = right,
+            Loops = voice.Loops,
+        };
+    }
 
-                position %= length;
-            }
+    private static void Remember(Voice voice, float left, float right, double step, bool loops)
+    {
+        voice.SentLeft = left;
+        voice.SentRight = right;
+        voice.SentStep = step;
+        voice.SentLoops = loops;
+    }
 
-            var index = (int)position;
-            var fraction = (float)(position - index);
-            var next = index + 1 < length ? samples[index + 1] : loops ? samples[0] : 0f;
-            var sample = samples[index] + ((next - samples[index]) * fraction);
-            output[2 * f] += sample * left;
-            output[(2 * f) + 1] += sample * right;
-            position += step;
+    private (float Left, float Right) Gains(Voice voice, Vector3 listenerPosition, Vector3 listenerRight, bool hasListener)
+    {
+        var source = voice.Source;
+        var attenuation = 1f;
+        var pan = 0f;
+        if (source.SpatialBlend > 0 && hasListener)
+        {
+            var position = source.Owner.Position;
+            attenuation = AudioMath.Attenuation(Vector3.Distance(position, listenerPosition), source.MinDistance, source.MaxDistance);
+            pan = AudioMath.Pan(listenerPosition, listenerRight, position);
         }
 
-        voice.Position = position;
-        if (!loops && position >= length)
-            voice.Finished = true;
-        else if (loops && position >= length)
-            voice.Position = position % length;
+        return AudioMath.VoiceGains(source.Volume * voice.VolumeScale * MasterVolume * busVolumes[(int)source.Bus], source.SpatialBlend, attenuation, pan);
     }
 
     /// <summary>Clip samples per output sample: the pitch times the ratio of the clip's rate to the mixer's.</summary>
@@ -352,10 +440,13 @@ public sealed class AudioSystem
         return true;
     }
 
-    /// <summary>After each frame: without a device, voices move on by the frame's game time; finished voices are dropped.</summary>
+    /// <summary>
+    /// After each frame: voices move on by the frame's game time (unless paused) and those that ended are dropped;
+    /// then the mixers hear what changed.
+    /// </summary>
     internal void Update()
     {
-        if (!DeviceAttached && !PacedByFrames && !Paused)
+        if (!paused)
         {
             var delta = world.Time.DeltaTime;
             var now = world.Time.Now;
@@ -371,8 +462,12 @@ public sealed class AudioSystem
 
         for (var i = voices.Count - 1; i >= 0; i--)
         {
-            if (voices[i].Finished || !voices[i].Source.IsAlive())
-                Release(i);
+            if (voices[i].Finished)
+                Release(i, stop: false);
+            else if (!voices[i].Source.IsAlive())
+                Release(i, stop: true);
         }
+
+        Publish();
     }
 }

@@ -7,9 +7,9 @@ public interface IMixTap
 }
 
 /// <summary>
-/// Records the game's mixed output into a WAV file. With a sound device playing in real time it keeps a copy of what
-/// the device pulls. Otherwise (no device, or a fixed frame time that runs faster than real time) the recorder is the
-/// device: after each frame it mixes exactly that frame's game time of sound, so the file lasts as long as the game did.
+/// Records the game's mixed output into a WAV file. After each frame it mixes exactly that frame's game time of sound
+/// with a mixer of its own, so the file lasts as long as the game did and two runs of the same frames give the same
+/// bytes, whatever a sound device does meanwhile (the device mixes the same commands on its own thread).
 /// </summary>
 public sealed class MixRecorder : IMixTap, IDisposable
 {
@@ -21,26 +21,21 @@ public sealed class MixRecorder : IMixTap, IDisposable
     private double seconds;
     private long mixed;
 
-    public MixRecorder(AudioSystem audio, WavWriter writer, bool pacedByFrames)
+    /// <param name="muteDevice">Whether the sound device plays nothing meanwhile (frames faster than real time).</param>
+    public MixRecorder(AudioSystem audio, WavWriter writer, bool muteDevice = false)
     {
         this.audio = audio;
         this.writer = writer;
-        PacedByFrames = pacedByFrames;
         audio.SampleRate = writer.SampleRate;
-        audio.PacedByFrames = pacedByFrames;
+        audio.DeviceMuted = muteDevice;
         audio.Tap = this;
     }
 
-    /// <summary>Whether the game's frames pace the mix (true) or a sound device does (false).</summary>
-    public bool PacedByFrames { get; }
-
     public WavWriter Writer => writer;
 
-    /// <summary>After a frame: when the frames pace the mix, mixes and writes the frame's share of sound.</summary>
+    /// <summary>After a frame: mixes and writes the frame's share of sound.</summary>
     public void AfterFrame(float frameSeconds)
     {
-        if (!PacedByFrames)
-            return;
         // Counted from the total time, rounded: float frame times then neither lose nor gain a sample over a run.
         seconds += frameSeconds;
         var frames = (long)Math.Round(seconds * writer.SampleRate) - mixed;
@@ -54,13 +49,29 @@ public sealed class MixRecorder : IMixTap, IDisposable
         }
     }
 
+    /// <summary>
+    /// The end of the run: the sound fades out as a pause does, and the file ends on that fade instead of cutting off
+    /// mid-sound.
+    /// </summary>
+    public void FadeOut()
+    {
+        audio.Paused = true;
+        var frames = (int)MathF.Ceiling(Mixer.PauseRampSeconds * writer.SampleRate) + 1;
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, ChunkFrames);
+            audio.Mix(chunk.AsSpan(0, n * 2));
+            frames -= n;
+        }
+    }
+
     void IMixTap.Mixed(ReadOnlySpan<float> interleavedStereo) => writer.Write(interleavedStereo);
 
     public void Dispose()
     {
         if (audio.Tap == this)
             audio.Tap = null;
-        audio.PacedByFrames = false;
+        audio.DeviceMuted = false;
         writer.Dispose();
     }
 }

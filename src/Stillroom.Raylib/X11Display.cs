@@ -39,7 +39,7 @@ internal sealed unsafe partial class X11Display : IDisposable
         IntPtr handle;
         try
         {
-            handle = XOpenDisplay(IntPtr.Zero);
+            handle = OpenWithRetries();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -62,6 +62,26 @@ internal sealed unsafe partial class X11Display : IDisposable
             return display;
         display.Dispose();
         return null;
+    }
+
+    // An X server resets when its last client leaves, and a connection it took just then is closed again: a
+    // game started right after another ended on the same display was refused now and then. A refused display
+    // is asked again a few times over half a second before the game gives up.
+    private const int OpenAttempts = 5;
+    private const int OpenRetryMilliseconds = 100;
+
+    private static IntPtr OpenWithRetries()
+    {
+        var handle = XOpenDisplay(IntPtr.Zero);
+        for (var attempt = 1; handle == IntPtr.Zero && attempt < OpenAttempts; attempt++)
+        {
+#pragma warning disable RS0030 // before the window and the game's clock exist: nothing else to wait on
+            Thread.Sleep(OpenRetryMilliseconds);
+#pragma warning restore RS0030
+            handle = XOpenDisplay(IntPtr.Zero);
+        }
+
+        return handle;
     }
 
     private string? WhyNoGlx(string name)

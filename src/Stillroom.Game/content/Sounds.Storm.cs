@@ -150,7 +150,7 @@ public sealed partial class Sounds
                 crack += 0.6f * MathF.Exp(-sinceCrack * 5f);
             var bright = crackLow.Process(n);
             bright -= crackHigh.Process(bright);
-            s[i] = rumble + (bright * crack * crackStrength * 1.2f);
+            s[i] = rumble + (bright * crack * crackStrength * 12f);
         }
 
         Synth.Fade(s, rate, 0.005f, 0.8f);

@@ -24,8 +24,8 @@ public sealed partial class Sounds
         Thunder =
         [
             MakeThunder("thunder1", 5.5f, 11, crackAt: 0.05f, crackStrength: 1f, rolls: 3),
-            MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.55f, rolls: 4),
-            MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.25f, rolls: 5),
+            MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.7f, rolls: 4),
+            MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.4f, rolls: 5),
         ];
         Alarm = MakeAlarm();
         Door = MakeDoor();

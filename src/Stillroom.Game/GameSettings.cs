@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.ComponentModel.DataAnnotations;
+using Stillroom.Engine.Settings;
 
 namespace Stillroom.Game;
 
@@ -83,6 +84,7 @@ public sealed class OutdoorsSettings
     public float SkyRadius { get; set; } = 420f;
 }
 
+[RetiredSetting("fullscreen", "window.mode says it: Borderless is what fullscreen true meant")]
 public sealed class WindowSettings
 {
     [Range(320, 16384)]
@@ -91,9 +93,7 @@ public sealed class WindowSettings
     [Range(240, 16384)]
     public int Height { get; set; } = 720;
 
-    public bool Fullscreen { get; set; }
-
-    /// <summary>Windowed, borderless (a window over the whole screen) or exclusive full screen; <see cref="Fullscreen"/> means borderless.</summary>
+    /// <summary>Windowed, borderless (a window over the whole screen) or exclusive full screen.</summary>
     public Engine.Core.WindowMode Mode { get; set; } = Engine.Core.WindowMode.Windowed;
 
     /// <summary>Wait for the screen's vertical blank (the frame cap is <c>retro.limitFramerate</c>).</summary>

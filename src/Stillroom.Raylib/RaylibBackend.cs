@@ -20,7 +20,8 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = 720;
 
-    public bool Fullscreen { get; init; }
+    /// <summary>Open borderless before the first frame (a full-screen mode asked for in the settings).</summary>
+    public bool StartBorderless { get; init; }
 
     public string Title { get; init; } = "Stillroom";
 
@@ -91,7 +92,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
         windowModes = new WindowModes(log);
-        if (options.Fullscreen)
+        if (options.StartBorderless)
             windowModes.StartBorderless(world.App);
         cursor = new DesktopCursor(log);
         screenshots = new Screenshots(options, log);

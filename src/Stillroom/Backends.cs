@@ -21,7 +21,7 @@ internal static partial class Backends
             {
                 Width = window.Width,
                 Height = window.Height,
-                Fullscreen = window.Fullscreen,
+                StartBorderless = window.Mode != WindowMode.Windowed,
                 Title = StillroomGame.Title,
                 Unpaced = context.Options.FixedDeltaTime is not null,
                 ScreenshotFolder = AppPaths.ScreenshotFolder(StillroomGame.Title),

@@ -10,6 +10,7 @@ public sealed class SampleSettings
     public NamesSection Names { get; set; } = new();
 }
 
+[RetiredSetting("zoom", "scale says it")]
 public sealed class ViewSection
 {
     [Range(320, 16384)]
@@ -47,6 +48,7 @@ public sealed class SettingsFileTests : IDisposable
         { """{ "view": { "width": 800 }, "names": { "title": null } }""", "cannot be null", 800 },
         { """{ "view": { "width": 800 }, "names": { "units": 5 } }""", "is not a list of texts", 800 },
         { """{ "view": { "width": 800, "fullscreen": "maybe" } }""", "is not true or false", 800 },
+        { """{ "view": { "width": 800, "zoom": 2 } }""", "", 800 },
         { """{ "view": { "width": 800, "scale": 1e40 } }""", "is too large to be a number here; the default 1 holds.", 800 },
         { """{ "view": { "width": 800, "scale": "NaN" } }""", "\"view.scale\" in settings file", 800 },
         { """{ "view": { "width": 800 """, "is not valid JSON", 1280 },

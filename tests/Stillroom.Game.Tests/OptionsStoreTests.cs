@@ -1,3 +1,4 @@
+using Stillroom.Engine.Core;
 using Stillroom.Engine.Settings;
 using Stillroom.Game.Player;
 
@@ -82,25 +83,40 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AnOldFilesFullscreenKeyIsReadWithoutAnErrorAndDroppedOnTheNextSave()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
+        File.WriteAllText(UserFile, """{ "window": { "fullscreen": true, "mode": "Borderless" } }""");
+        var loadErrors = new List<string>();
+        var settings = NextStart(loadErrors);
+
+        Assert.Empty(loadErrors);
+        Assert.Equal(WindowMode.Borderless, settings.Window.Mode);
+        Assert.True(Store().Save(settings));
+        Assert.DoesNotContain("fullscreen", File.ReadAllText(UserFile), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(WindowMode.Borderless, NextStart().Window.Mode);
+    }
+
+    [Fact]
     public void OnlyChangedOptionsAreWrittenAndThePlayersOtherEntriesStay()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
         File.WriteAllText(UserFile, """{ "ads": { "fillRate": 0.5 }, "audio": { "musicVolume": 0.25 } }""");
         var settings = NextStart();
         settings.Audio.MusicVolume = 1f; // back to the default: no longer a change
-        settings.Window.Fullscreen = true;
+        settings.Window.Mode = WindowMode.Borderless;
 
         Assert.True(Store().Save(settings));
 
         var text = File.ReadAllText(UserFile);
         Assert.Contains("fillRate", text, StringComparison.Ordinal);
-        Assert.Contains("fullscreen", text, StringComparison.Ordinal);
+        Assert.Contains("Borderless", text, StringComparison.Ordinal);
         Assert.DoesNotContain("musicVolume", text, StringComparison.Ordinal);
         Assert.DoesNotContain("resolutionFactor", text, StringComparison.Ordinal); // the shipped value is not copied
         Assert.DoesNotContain("brightness", text, StringComparison.Ordinal);
         var restored = NextStart();
         Assert.Equal(0.5f, restored.Ads.FillRate);
-        Assert.True(restored.Window.Fullscreen);
+        Assert.Equal(WindowMode.Borderless, restored.Window.Mode);
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public class CommandLineTests(OddPaths paths) : IClassFixture<OddPaths>
         { ["--set", "ads.midGameInterstitialAdUnitIds=null"], "cannot be null" },
         { ["--set", "ads.midGameInterstitialAdUnitIds=[\"c025e1927b796a6a\",null]"], "cannot be null" },
         { ["--set", "ads.midGameInterstitialAdUnitIds=5"], "is not a list of texts" },
-        { ["--set", "window.fullscreen=maybe"], "is not true or false" },
+        { ["--set", "window.vSync=maybe"], "is not true or false" },
         { ["--lang", "de"], "de" },
         { ["--lang", ""], "'en'" },
         { ["--audio-out", "sound.mp3"], "--audio-out must name a .wav file" },

@@ -223,6 +223,8 @@ public static class SettingsLoader
         var section = dot > 0 ? FindProperty(settings.GetType(), key[..dot]) : null;
         var sectionValue = section?.GetValue(settings);
         var property = sectionValue is null ? null : FindProperty(sectionValue.GetType(), key[(dot + 1)..]);
+        if (property is null && sectionValue is not null && RetiredSettingAttribute.IsRetired(sectionValue.GetType(), key[(dot + 1)..]))
+            return false;
         if (property is null || !property.CanWrite || sectionValue is null)
         {
             reportError($"Unknown setting \"{key}\" in {source}; it is ignored.");

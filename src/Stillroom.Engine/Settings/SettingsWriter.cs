@@ -179,6 +179,8 @@ public static class SettingsWriter
 
         // An entry the player wrote in another spelling of the section would be read after ours and win.
         var values = FindSection(root, jsonSection, out var existingName);
+        foreach (var retired in RetiredSettingAttribute.KeysOf(current.GetType()))
+            RemoveKey(values, retired);
         foreach (var property in current.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (!property.CanWrite || !property.CanRead)

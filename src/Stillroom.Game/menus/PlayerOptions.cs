@@ -104,7 +104,7 @@ public sealed class PlayerOptions
     {
         var w = Settings.Window;
         var app = world.App;
-        app.WindowMode = w.Mode == WindowMode.Windowed && w.Fullscreen ? WindowMode.Borderless : w.Mode;
+        app.WindowMode = w.Mode;
         app.VSyncCount = w.VSync ? 1 : 0;
         var r = Settings.Retro;
         app.TargetFrameRate = r.LimitFramerate >= 1 ? r.LimitFramerate : -1;
@@ -147,8 +147,8 @@ public sealed class PlayerOptions
             ]),
             ("options.page.display",
             [
-                Choice("options.windowMode", Enum.GetValues<WindowMode>(), () => s.Window.Mode == WindowMode.Windowed && s.Window.Fullscreen ? WindowMode.Borderless : s.Window.Mode,
-                    v => { s.Window.Mode = v; s.Window.Fullscreen = v != WindowMode.Windowed; }, v => Text("options.windowMode." + v), ApplyDisplay),
+                Choice("options.windowMode", Enum.GetValues<WindowMode>(), () => s.Window.Mode,
+                    v => s.Window.Mode = v, v => Text("options.windowMode." + v), ApplyDisplay),
                 Toggle("options.vsync", () => s.Window.VSync, v => s.Window.VSync = v, ApplyDisplay),
                 Choice("options.frameCap", FrameCaps, () => Math.Max(0, s.Retro.LimitFramerate), v => s.Retro.LimitFramerate = v == 0 ? -1 : v,
                     v => v == 0 ? Text("options.off") : v.ToString(CultureInfo.InvariantCulture), ApplyDisplay),

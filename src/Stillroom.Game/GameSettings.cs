@@ -244,8 +244,11 @@ public sealed class RetroSettings
 
     public bool CamSnapping { get; set; }
 
-    /// <summary>Host (optionally with a port) of the server that says the look's latest version over HTTPS; empty: not asked.</summary>
-    [RegularExpression(@"^([A-Za-z0-9.\-]+(:[0-9]{1,5})?)?$")]
+    /// <summary>
+    /// Host (optionally with a port) of the server that says the look's latest version over HTTPS; empty: not asked.
+    /// Plain HTTP only to this machine ("http://127.0.0.1:8080"), for a server a test runs.
+    /// </summary>
+    [RegularExpression(@"^((http://(127\.0\.0\.1|localhost|\[::1\]))(:[0-9]{1,5})?|[A-Za-z0-9.\-]+(:[0-9]{1,5})?)?$")]
     public string VersionHost { get; set; } = "version.stillroom.example";
 
     /// <summary>The version request gives up after this long, seconds.</summary>
@@ -347,7 +350,7 @@ public sealed class AdsSettings
 /// <summary>The title screen that the game starts on.</summary>
 public sealed class LoaderSettings
 {
-    /// <summary>Seconds after which the title goes on to the room by itself; 0: only on a click or key.</summary>
+    /// <summary>Seconds after which the title goes on to the room by itself; 0 (the default): it waits for the player.</summary>
     [Range(0.0, 600.0)]
-    public float AutoContinueSeconds { get; set; } = 3f;
+    public float AutoContinueSeconds { get; set; }
 }

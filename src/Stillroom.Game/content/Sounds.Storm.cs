@@ -28,7 +28,7 @@ public sealed partial class Sounds
             s[i] = (air * 6f) + (breeze * 0.35f);
         }
 
-        return Finish("roomtone", Synth.Loop(s, length), rate);
+        return Finish("roomtone", Synth.Loop(s, length), rate, loops: true);
     }
 
     private static AudioClip MakeRain()
@@ -89,7 +89,7 @@ public sealed partial class Sounds
             s[i] = v;
         }
 
-        return Finish("rain", Synth.Loop(s, length), rate);
+        return Finish("rain", Synth.Loop(s, length), rate, loops: true);
     }
 
     private static AudioClip MakeThunder(string name, float seconds, uint seed, float crackAt, float crackStrength, int rolls)

@@ -91,8 +91,18 @@ public sealed partial class Sounds
         return Finish(name, samples, rate);
     }
 
-    private static AudioClip Finish(string name, float[] samples, int rate)
+    /// <summary>
+    /// Normalised, and at the device's rate: a clip made at the low rate is doubled with a proper low-pass, so the
+    /// mixer leaves no mirror-image hiss above 11 kHz. <paramref name="loops"/>: filtered around its seam.
+    /// </summary>
+    private static AudioClip Finish(string name, float[] samples, int rate, bool loops = false)
     {
+        if (rate * 2 == HighRate)
+        {
+            samples = Upsampler.Double(samples, loops);
+            rate = HighRate;
+        }
+
         Synth.Normalise(samples);
         return new AudioClip(name, samples, rate);
     }

@@ -276,7 +276,7 @@ public sealed class Vintora : Component
         var request = VersionCheck.FetchAsync(uri, timeout, Math.Max(1, versionMaxBodyBytes));
         yield return Wait.Until(() => request.IsCompleted);
 
-        var reply = request.Result;
+        var reply = request.GetAwaiter().GetResult(); // finished: this does not block
         if (!reply.Succeeded)
         {
             Log.Info($"Version check failed: {reply.Error}");

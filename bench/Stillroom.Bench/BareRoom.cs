@@ -141,6 +141,7 @@ internal static unsafe class BareRoom
         for (var frame = 0; frame < warmup + frames; frame++)
         {
             var start = clock.Elapsed.TotalSeconds;
+            var cpuStart = ProcessCpu.Milliseconds();
             RaylibApi.BeginDrawing();
 
             // The world canvases into their own targets first, as the game's frame begins.
@@ -250,7 +251,7 @@ internal static unsafe class BareRoom
             Rlgl.DrawRenderBatchActive();
             RaylibApi.EndDrawing();
             if (frame >= warmup)
-                record.Add((clock.Elapsed.TotalSeconds - start) * 1000, 0, 0);
+                record.Add((clock.Elapsed.TotalSeconds - start) * 1000, 0, 0, ProcessCpu.Milliseconds() - cpuStart);
         }
 
         RaylibApi.CloseWindow();

@@ -12,11 +12,13 @@ internal sealed class FrameRecord(int capacity)
     private readonly List<double> frames = new(capacity);
     private double frameSum;
     private double logicSum;
+    private readonly List<double> cpu = new(capacity);
 
     public int Count => frames.Count;
 
-    public void Add(double frameMs, double logicMs, long allocated)
+    public void Add(double frameMs, double logicMs, long allocated, double cpuMs = double.NaN)
     {
+        cpu.Add(cpuMs);
         frames.Add(frameMs);
         frameSum += frameMs;
         logicSum += logicMs;
@@ -39,7 +41,18 @@ internal sealed class FrameRecord(int capacity)
         ["p50"] = Percentile(0.5),
         ["p99"] = Percentile(0.99),
         ["logic_share"] = LogicShare,
+        ["cpu_p50"] = CpuMedian,
     };
+
+    /// <summary>The median CPU time of the process per frame (all its threads), ms.</summary>
+    public double CpuMedian
+    {
+        get
+        {
+            var known = cpu.Where(double.IsFinite).Order().ToList();
+            return known.Count == 0 ? double.NaN : known[known.Count / 2];
+        }
+    }
 
     /// <summary>Writes the frame times in the order they came to the file the bench named, if it named one.</summary>
     public void WriteSeries(string suffix = "")

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Stillroom.Bench;
@@ -101,6 +102,8 @@ public static class Program
         private readonly List<(string Figure, string Value, string Target, string Note)> table = [];
         private readonly Dictionary<string, object> json = [];
         private int runs;
+        private string gameFolder => Path.Combine(work, "game");
+        private string benchFolder => Path.Combine(work, "bench");
         private string chartLoad = "";
 
         public int Run()
@@ -137,7 +140,7 @@ public static class Program
                     var b = bare[size][^1];
                     if (chart is not null)
                         chartLoad = Load();
-                    Console.WriteLine($"  round {round + 1} {w}x{h} (drawn {g["width"]}x{g["height"]}): room {g["p50"]:0.00} ms, full-size {g["full_p50"]:0.00} ms, bare {b["p50"]:0.00} ms (p50); ratio {g["p50"] / b["p50"]:0.00}; load {Load()}");
+                    Console.WriteLine($"  round {round + 1} {w}x{h} (drawn {g["width"]}x{g["height"]}): room {g["p50"]:0.00} ms, full-size {g["full_p50"]:0.00} ms, bare {b["p50"]:0.00} ms (p50); ratio {g["p50"] / b["p50"]:0.00}; CPU per frame {g["cpu_p50"]:0.0} vs {b["cpu_p50"]:0.0} ms, ratio {g["cpu_p50"] / b["cpu_p50"]:0.00}; load {Load()}");
                 }
             }
 
@@ -146,6 +149,8 @@ public static class Program
             var frameRatio = Median(room720.Zip(bare720, (g, b) => g["p50"] / b["p50"]));
             var frameRatio99 = Median(room720.Zip(bare720, (g, b) => g["p99"] / b["p99"]));
             Add("frame_ratio", frameRatio, "<= 1.00", $"p50 {Median(room720, "p50"):0.00} ms vs bare {Median(bare720, "p50"):0.00} ms; p99 ratio {frameRatio99:0.00}");
+            var cpuRatio = Median(room720.Zip(bare720, (g, b) => g["cpu_p50"] / b["cpu_p50"]));
+            Add("frame_cpu_ratio", cpuRatio, "(reported)", $"the process's CPU time per frame, all threads (the renderer's too): {Median(room720, "cpu_p50"):0.0} ms vs bare {Median(bare720, "cpu_p50"):0.0} ms; hardly moved by other jobs' load");
             var bySize = Sizes.Select(s => (Size: s, Ratio: Median(room[s].Zip(bare[s], (g, b) => g["p50"] / b["p50"])))).ToList();
             foreach (var (size, ratio) in bySize)
                 json[$"frame_ratio_{size.Width}x{size.Height}"] = Round(ratio);
@@ -289,11 +294,22 @@ public static class Program
             return (first, peak);
         }
 
+        /// <summary>
+        /// The game and this bench (whose children run the bare loop and the game in a window), each published as a
+        /// release is: ReadyToRun, so neither start-up is measured compiling its code.
+        /// </summary>
         private void Build()
         {
-            var (code, _) = RunProcess(("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(Repository.Root, "src", "Stillroom")]), null, null, ownHome: false);
+            Publish(Path.Combine(Repository.Root, "src", "Stillroom", "Stillroom.csproj"), gameFolder);
+            Publish(Path.Combine(Repository.Root, "bench", "Stillroom.Bench", "Stillroom.Bench.csproj"), benchFolder);
+        }
+
+        private void Publish(string project, string output)
+        {
+            var (code, _) = RunProcess(("dotnet", ["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-v", "q", "-nologo"]), null, null, ownHome: false);
             if (code != 0)
-                throw new InvalidOperationException("The game does not build.");
+                throw new InvalidOperationException($"{Path.GetFileName(project)} does not publish.");
         }
 
         private string Export(int w, int h)
@@ -315,11 +331,11 @@ public static class Program
             return result ?? throw new InvalidOperationException($"child {string.Join(' ', args)} exited {code} without a result");
         }
 
-        private static (string, string[]) GameCommand(params string[] args) =>
-            ("dotnet", [Path.Combine(Repository.Root, "src", "Stillroom", "bin", "Release", "net10.0", "Stillroom.dll"), .. args]);
+        private (string, string[]) GameCommand(params string[] args) =>
+            ("dotnet", [Path.Combine(gameFolder, "Stillroom.dll"), .. args]);
 
-        private static (string, string[]) BenchCommand(params string[] args) =>
-            ("dotnet", [typeof(Program).Assembly.Location, .. args]);
+        private (string, string[]) BenchCommand(params string[] args) =>
+            ("dotnet", [Path.Combine(benchFolder, "Stillroom.Bench.dll"), .. args]);
 
         /// <summary>
         /// Runs a process to its end, handing its output lines over; returns its exit code and peak RSS (bytes). Each
@@ -346,6 +362,7 @@ public static class Program
                 info.Environment["XDG_STATE_HOME"] = Path.Combine(run, "state");
                 info.Environment["XDG_DATA_HOME"] = Path.Combine(run, "data");
                 info.Environment[FrameRecord.SeriesVariable] = series ?? "";
+                info.Environment[Repository.Variable] = Repository.Root;
             }
 
             using var process = new Process { StartInfo = info };
@@ -421,15 +438,20 @@ public static class Program
 /// <summary>Where the repository is (the bench runs from its build folder inside it).</summary>
 internal static class Repository
 {
+    /// <summary>Set by the bench for its children, which run from a published copy outside the repository.</summary>
+    public const string Variable = "STILLROOM_BENCH_REPOSITORY";
+
     public static string Root { get; } = Find();
 
-    // From the build folder up, else from the working folder up.
+    // The bench's word, else from the build folder up, else from the working folder up.
     private static string Find() =>
-        Up(AppContext.BaseDirectory) ?? Up(Directory.GetCurrentDirectory()) ??
+        Up(Environment.GetEnvironmentVariable(Variable) ?? "") ?? Up(AppContext.BaseDirectory) ?? Up(Directory.GetCurrentDirectory()) ??
         throw new InvalidOperationException("Run the bench from inside the repository.");
 
     private static string? Up(string start)
     {
+        if (start.Length == 0)
+            return null;
         var folder = new DirectoryInfo(start);
         while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Stillroom.sln")))
             folder = folder.Parent;

@@ -51,11 +51,16 @@ internal static class RoomRun
         var full = new FrameRecord(frames);
         var openFrames = new List<double>();
         var roomFrame = -1L;
+        var lastCpu = double.NaN;
         var drawnWidth = 0;
         var drawnHeight = 0;
         Host(settings, ads, fixedDt: null, world =>
         {
             var stats = world.Stats;
+            // The process's CPU time between two of these calls is the last frame's (all threads, the renderer's too).
+            var cpuNow = ProcessCpu.Milliseconds();
+            var frameCpu = cpuNow - lastCpu;
+            lastCpu = cpuNow;
             drawnWidth = world.App.ScreenWidth;
             drawnHeight = world.App.ScreenHeight;
             if (roomFrame < 0 && world.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex)
@@ -76,7 +81,7 @@ internal static class RoomRun
             // The frame just finished was drawn on the path set before it.
             var record = look is { drawAtRaster: true } ? raster : full;
             if (inTurn >= SettleFrames && record.Count < frames)
-                record.Add(stats.LastFrameMilliseconds, LastLogicMs(world), stats.AllocatedBytesLastFrame);
+                record.Add(stats.LastFrameMilliseconds, LastLogicMs(world), stats.AllocatedBytesLastFrame, frameCpu);
             if (look is not null)
                 look.drawAtRaster = turn % 2 == 0;
             if (raster.Count >= frames && full.Count >= frames)

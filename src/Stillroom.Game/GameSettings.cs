@@ -244,8 +244,11 @@ public sealed class RetroSettings
 
     public bool CamSnapping { get; set; }
 
-    /// <summary>Host (optionally with a port) of the server that says the look's latest version over HTTPS; empty: not asked.</summary>
-    [RegularExpression(@"^([A-Za-z0-9.\-]+(:[0-9]{1,5})?)?$")]
+    /// <summary>
+    /// Host (optionally with a port) of the server that says the look's latest version over HTTPS; empty: not asked.
+    /// Plain HTTP only to this machine ("http://127.0.0.1:8080"), for a server a test runs.
+    /// </summary>
+    [RegularExpression(@"^((http://(127\.0\.0\.1|localhost|\[::1\]))(:[0-9]{1,5})?|[A-Za-z0-9.\-]+(:[0-9]{1,5})?)?$")]
     public string VersionHost { get; set; } = "version.stillroom.example";
 
     /// <summary>The version request gives up after this long, seconds.</summary>

@@ -49,7 +49,7 @@ public static class Program
         if (file is not null)
             world.Log.AddSink(file);
         world.Log.Info(Release.Banner);
-        var userFile = UserSettingsFile;
+        var userFile = OptionsStore.DefaultUserFile;
         if (NoHomeLine(userFile is null, options.LogPath is null && AppPaths.UserLogFolder(StillroomGame.Title) is null) is { } noHome)
             world.Log.Error(noHome);
         var settings = LoadSettings(userFile, options, world.Log);
@@ -139,10 +139,6 @@ public static class Program
     }
 
     private static string ShippedSettingsFile => Path.Combine(Release.ShippedFolder(AppContext.BaseDirectory), "settings.json");
-
-    /// <summary>The user's settings file, where users expect it on each system; null without a home folder.</summary>
-    private static string? UserSettingsFile =>
-        AppPaths.UserConfigFolder(StillroomGame.Title) is { } folder ? Path.Combine(folder, "settings.json") : null;
 
     // A home that is missing gives one line for all it costs, never files in the folder the game was started from.
     private static string? NoHomeLine(bool noSettings, bool noLog)

@@ -58,6 +58,7 @@ public sealed class GameHost
         this.backend = backend;
         this.options = options;
         this.clock = clock ?? (options.FixedDeltaTime is null ? new StopwatchClock() : new ManualClock());
+        world.Time.Repeatable = options.FixedDeltaTime is not null;
     }
 
     /// <summary>Runs frames until the game quits or the window closes; returns the process exit code.</summary>

@@ -27,10 +27,6 @@ public static class AppPaths
         return Under(Xdg("XDG_STATE_HOME", Path.Combine(".local", "state")), app.ToLowerInvariant());
     }
 
-    /// <summary>Folder for user settings, as <see cref="UserConfigFolder"/>, for callers that have checked there is one.</summary>
-    /// <exception cref="InvalidOperationException">There is no home folder.</exception>
-    public static string ConfigFolder(string app) => UserConfigFolder(app) ?? throw new InvalidOperationException(HomeProblem);
-
     /// <summary>Folder for screenshots the player asks for: Pictures/App Screenshots, or the home folder when there is no pictures folder; "" without either.</summary>
     public static string ScreenshotFolder(string app)
     {

@@ -39,8 +39,6 @@ public static class SettingsWriter
                 return false;
             RemoveStaleTemporaries(target);
             var root = ReadExisting(target, reportError);
-            if (root is null)
-                return false;
             foreach (var sectionName in sections)
                 Merge(root, settings, baseline, sectionName, keepAsIs, reportError);
             WriteAtomically(target, root.ToJsonString(WriteOptions) + "\n");
@@ -94,10 +92,11 @@ public static class SettingsWriter
         if (new FileInfo(target).LinkTarget is not null)
         {
             var final = new FileInfo(target).ResolveLinkTarget(returnFinalTarget: true);
-            if (final is null || !final.Exists || SmallFile.RefusalToWrite(final.FullName) is null)
+            var refusal = final is { Exists: true } ? SmallFile.RefusalToWrite(final.FullName) : null;
+            if (refusal is null)
                 target = final?.FullName ?? target;
             else
-                SetAside(file, $"names '{final.FullName}', which {SmallFile.RefusalToWrite(final.FullName)}", reportError);
+                SetAside(file, $"names '{final!.FullName}', which {refusal}", reportError);
         }
 
         if (Directory.Exists(target))
@@ -121,7 +120,7 @@ public static class SettingsWriter
         : (File.GetUnixFileMode(file) & (UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0;
 
     /// <summary>The file's entries to merge into; empty for a new file or one set aside.</summary>
-    private static JsonObject? ReadExisting(string file, Action<string> reportError)
+    private static JsonObject ReadExisting(string file, Action<string> reportError)
     {
         if (!File.Exists(file))
             return [];

@@ -40,6 +40,12 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// Every frame advances the clock by the same step, whatever the wall clock does (--fixed-dt), so a run can be
+    /// repeated exactly: what the outside world answers must then be taken at a fixed game time, not when it comes.
+    /// </summary>
+    public bool Repeatable { get; set; }
+
     internal void BeginFrame(float deltaTime, double realTime)
     {
         FramePaused = Paused;

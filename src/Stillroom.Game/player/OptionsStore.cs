@@ -36,8 +36,9 @@ public sealed class OptionsStore : IOptionsStore
         }
     }
 
-    /// <summary>The user's settings file of this game, where users expect it on each system.</summary>
-    public static string DefaultUserFile => Path.Combine(AppPaths.ConfigFolder(StillroomGame.Title), "settings.json");
+    /// <summary>The user's settings file of this game, where users expect it on each system; null without a home folder.</summary>
+    public static string? DefaultUserFile =>
+        AppPaths.UserConfigFolder(StillroomGame.Title) is { } folder ? Path.Combine(folder, "settings.json") : null;
 
     public string UserFile { get; }
 

@@ -272,9 +272,19 @@ public sealed class Vintora : Component
             yield break;
         }
 
-        var timeout = TimeSpan.FromSeconds(float.IsFinite(versionTimeout) && versionTimeout > 0 ? versionTimeout : 5f);
-        var request = VersionCheck.FetchAsync(uri, timeout, Math.Max(1, versionMaxBodyBytes));
-        yield return Wait.Until(() => request.IsCompleted);
+        var seconds = float.IsFinite(versionTimeout) && versionTimeout > 0 ? versionTimeout : 5f;
+        var request = VersionCheck.FetchAsync(uri, TimeSpan.FromSeconds(seconds), Math.Max(1, versionMaxBodyBytes));
+        if (Time.Repeatable)
+        {
+            // A repeatable run takes the answer at a fixed game time, however fast the network was, and waits for it
+            // there if need be: the request ends by its own timeout, so an answer later than that counts as none.
+            yield return Wait.ForSeconds(seconds);
+            request.Wait();
+        }
+        else
+        {
+            yield return Wait.Until(() => request.IsCompleted);
+        }
 
         var reply = request.GetAwaiter().GetResult(); // finished: this does not block
         if (!reply.Succeeded)
@@ -291,5 +301,6 @@ public sealed class Vintora : Component
         }
 
         cfuStatus = VersionCheck.Status(version, server);
+        Log.Info($"Version check: {cfuStatus}");
     }
 }

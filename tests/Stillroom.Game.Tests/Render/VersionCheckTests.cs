@@ -109,6 +109,10 @@ public class VersionCheckTests
     [InlineData("version.stillroom.example:8443", true)]
     [InlineData("", true)]
     [InlineData("http://version.stillroom.example", false)]
+    [InlineData("http://127.0.0.1:8080", true)]
+    [InlineData("http://localhost", true)]
+    [InlineData("http://127.0.0.1.example", false)]
+    [InlineData("https://version.stillroom.example", false)]
     [InlineData("version.stillroom.example/elsewhere", false)]
     [InlineData("user@version.stillroom.example", false)]
     public void The_host_setting_takes_only_a_bare_host(string value, bool taken)

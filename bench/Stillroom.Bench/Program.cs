@@ -267,8 +267,9 @@ public static class Program
             var bareRss = new List<double>();
             for (var round = 0; round < Math.Max(rounds, 3); round++)
             {
-                // In pairs, game then bare, so the noise shows: 400 frames each (8 s at the fixed frame time).
-                var game = Started(GameCommand("--stats", "--no-ads", "--fixed-dt", "0.02", "--quit-after", "8", "--set", "retro.versionHost=", "--log", Path.Combine(work, "start.log")));
+                // In pairs, game then bare, so the noise shows: 400 frames each (8 s at the fixed frame time). The
+                // title's scripted wait (3 s) takes the run into the room, so the peak memory is the room's.
+                var game = Started(GameCommand("--stats", "--no-ads", "--fixed-dt", "0.02", "--quit-after", "8", "--set", "retro.versionHost=", "--set", "loader.autoContinueSeconds=3", "--log", Path.Combine(work, "start.log")));
                 var bare = Started(BenchCommand("--child", "bare", export, "1280", "720", "0", "399"));
                 Console.WriteLine($"  start-up pair {round + 1}: game {game.FirstFrame * 1000:0} ms, {game.PeakRss / 1048576.0:0} MiB; bare {bare.FirstFrame * 1000:0} ms, {bare.PeakRss / 1048576.0:0} MiB; load {Load()}");
                 startRatios.Add(game.FirstFrame / bare.FirstFrame);

@@ -350,7 +350,7 @@ public sealed class AdsSettings
 /// <summary>The title screen that the game starts on.</summary>
 public sealed class LoaderSettings
 {
-    /// <summary>Seconds after which the title goes on to the room by itself; 0: only on a click or key.</summary>
+    /// <summary>Seconds after which the title goes on to the room by itself; 0 (the default): it waits for the player.</summary>
     [Range(0.0, 600.0)]
-    public float AutoContinueSeconds { get; set; } = 3f;
+    public float AutoContinueSeconds { get; set; }
 }

@@ -19,7 +19,9 @@ public static class StillroomGame
     {
         world.Touch.MouseAxisScale = context.Settings.Input.MouseSensitivity;
         Player.GameActions.Install(world.Actions, context.Settings.Input, world.Log);
-        new Menus.PlayerOptions(world, context).ApplyAll();
+        var options = new Menus.PlayerOptions(world, context);
+        options.ApplyAll();
+        world.CreateObject("Window Mode").Add(new Menus.WindowModeKeeper { Options = options });
         RetroShaders.Register(world);
         Ads.AdsInstaller.Install(world, context);
         world.Scenes.Register(LoaderSceneIndex, "Loader", w => LoaderScene.Build(w, context));

@@ -10,8 +10,9 @@ namespace Stillroom.Raylib;
 /// <summary>
 /// The window's keys and mouse buttons, with nothing lost between frames: every down and up is queued and the
 /// engine gets them one change per frame, keys in the order they were typed. Keys come from raylib's pressed-key
-/// queue (it keeps every press) and its key state; mouse buttons from the X server's raw button events where there are any, else from raylib's
-/// once-a-frame button state, which misses a click shorter than a frame.
+/// queue (it keeps every press) and its key state; mouse buttons and the wheel from the X server's raw button events
+/// or, on Windows, the window's own messages, else from raylib's once-a-frame button state, which misses a click
+/// shorter than a frame.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -28,8 +29,8 @@ internal sealed class DesktopInput
     private readonly int[] keyIndexByRaylib;
     private readonly KeyChangeQueue keys;
     private readonly PressQueue[] buttons = [new(), new(), new()];
-    private readonly X11RawButtons? raw;
-    private readonly X11RawButtons.RawButton[] arrived = new X11RawButtons.RawButton[64];
+    private readonly IRawButtons? raw;
+    private readonly RawButton[] arrived = new RawButton[64];
     private readonly (int Index, bool Down)[] events = new (int, bool)[64];
     private readonly ButtonGate gate = new(UndecidedSeconds);
     private readonly bool[] wentDown = new bool[Enum.GetValues<Key>().Length];
@@ -49,8 +50,12 @@ internal sealed class DesktopInput
         }
 
         string? whyNot = "this system's window has no X display";
-        if (display is not null)
+        if (OperatingSystem.IsWindows())
+            raw = WindowsMessageButtons.StartOnGameWindow(out whyNot);
+        else if (display is not null)
             raw = X11RawButtons.Start(display, out whyNot);
+        if (raw is WindowsMessageButtons)
+            log.Info("Input: mouse buttons and the wheel are read from the window's messages");
         if (raw is null)
             log.Info($"Input: mouse buttons are read once a frame ({whyNot}); a click shorter than a frame may be missed.");
     }

@@ -8,7 +8,7 @@ namespace Stillroom.Raylib;
 /// release lands in the same poll (an instant click, a touchpad tap) never reaches it. Raw events say nothing of
 /// windows: the caller decides whether a press was meant for the game.
 /// </summary>
-internal sealed unsafe partial class X11RawButtons
+internal sealed unsafe partial class X11RawButtons : IRawButtons
 {
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
@@ -65,10 +65,7 @@ internal sealed unsafe partial class X11RawButtons
         }
     }
 
-    /// <summary>
-    /// Moves the events that arrived since the last call into <paramref name="into"/>, oldest first; returns how
-    /// many. Events that do not fit stay queued for the next call.
-    /// </summary>
+    /// <inheritdoc />
     public int Read(Span<RawButton> into)
     {
         var n = 0;
@@ -87,9 +84,6 @@ internal sealed unsafe partial class X11RawButtons
 
         return n;
     }
-
-    /// <summary>X button numbers: 1 left, 2 middle, 3 right, 4 to 7 the wheel.</summary>
-    public readonly record struct RawButton(int Button, bool Down);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask

@@ -50,7 +50,26 @@ public class InputActionTests
         map.Rebind("use", 2, InputBinding.Of(MouseButton.Left));
         Assert.Equal([InputBinding.Of(Key.E), InputBinding.Of(MouseButton.Left)], map.Find("use")!.Bindings);
         Assert.False(map.Rebind("nothing", 0, InputBinding.Of(Key.E)));
-        Assert.False(map.WentDown("nothing"));
+    }
+
+    private sealed class ReadsAMisspeltAction : Core.Component
+    {
+        protected internal override void OnUpdate() => _ = World.Actions.WentDown("pasue");
+    }
+
+    [Fact]
+    public void A_screen_that_reads_an_action_nobody_defined_fails_in_its_first_frame_instead_of_never_being_pressed()
+    {
+        var (test, map) = MapWith(("pause", [InputBinding.Of(Key.Escape)]));
+        Assert.Throws<KeyNotFoundException>(() => map.IsHeld("nothing"));
+        Assert.Throws<KeyNotFoundException>(() => map.ReadAxis("nothing", 0.02f));
+
+        test.World.CreateObject("Screen").Add(new ReadsAMisspeltAction());
+        test.Step();
+
+        var error = Assert.Single(test.Log.Entries, e => e.Level == Diagnostics.LogLevel.Error);
+        Assert.Contains("\"pasue\"", error.Message);
+        Assert.Contains("pause", error.Message);
     }
 
     [Fact]

@@ -125,4 +125,29 @@ public sealed class BrightnessTests : IDisposable
         Assert.Equal(0.55f, next.Accessibility.Brightness, 4);
         Assert.True(Store().HasSavedOptions);
     }
+
+    [Theory]
+    [InlineData("Pad:DPadRight", "Pad:A", "")]
+    [InlineData("Pad:DPadUp", "Pad:B", "")]
+    [InlineData("D", "Space", "")]
+    [InlineData("L", "Enter", "menu.right=Key:L")] // rebound in the options: the calibration follows
+    public void The_calibration_reads_the_menus_actions_so_a_pad_or_a_rebound_key_works_there(string brighter, string done, string binding)
+    {
+        var test = new TestWorld();
+        var settings = OfflineSettings.Create();
+        if (binding.Length > 0)
+            settings.Input.Bindings[binding.Split('=')[0]] = binding.Split('=')[1];
+        var context = new GameContext(settings, Windowed) { Store = Store() };
+        StillroomGame.Install(test.World, context);
+        test.World.Scenes.Register(0, "Loader", w => LoaderScene.Build(w, context));
+        test.World.Scenes.LoadNow(0);
+        test.Step();
+        var calibration = test.World.FindFirst<BrightnessCalibration>()!;
+
+        Tests.Press.Do(test, brighter);
+        Assert.Equal(1.05f, settings.Accessibility.Brightness, 4);
+        Tests.Press.Do(test, done);
+        Assert.True(calibration.Done);
+        Assert.DoesNotContain(test.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error);
+    }
 }

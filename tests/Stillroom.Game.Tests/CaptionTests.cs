@@ -123,10 +123,11 @@ public class CaptionTests
     }
 
     [Theory]
-    [InlineData(0f, CaptionLine.TopSlot)] // facing the terminal: its text is in the middle of the view
-    [InlineData(20f, CaptionLine.LowSlot)] // looking down at the keyboard: the terminal's text is near the top
-    [InlineData(180f, CaptionLine.TopSlot)] // turned round: the terminal is behind
-    public void TheLineKeepsOffTheTerminalsText(float lookDown, float expectedSlot)
+    [InlineData(0f, false)] // facing the terminal: its text is in the middle of the view
+    [InlineData(20f, false)] // looking down at the keyboard: the terminal's text is near the top
+    [InlineData(180f, false)] // turned round: the terminal is behind
+    [InlineData(0f, true)] // zoomed in
+    public void The_line_keeps_one_place_above_everything_else_of_the_hud_wherever_the_player_looks(float lookDown, bool zoomed)
     {
         var test = Room();
         var camera = test.World.Graphics.MainCamera!;
@@ -137,11 +138,23 @@ public class CaptionTests
         var yaw = MathF.Atan2(toScreen.X, toScreen.Z) * 180f / MathF.PI;
         var pitch = -MathF.Asin(toScreen.Y) * 180f / MathF.PI;
         camera.Owner.Rotation = lookDown == 180f ? RotationMath.FromEuler(0f, yaw + 180f, 0f) : RotationMath.FromEuler(pitch + lookDown, yaw, 0f);
+        if (zoomed)
+            camera.FieldOfView = 30f;
+        MainUI.Instance.SetInteractText("Pick Up", "picture");
+        MainUI.Instance.SetInteractVisible(true);
         test.World.FindFirst<AlarmClock>()!.Alarm();
         test.Step();
 
         var line = Line(test);
-        Assert.Equal(expectedSlot, line.Slot);
-        Assert.False(line.Overlaps(camera, line.Slot), "the caption lies on the terminal's text");
+        Assert.NotEqual("", line.Text);
+        // Where the line sits on screen: the same share of the view's height, whatever the look and the zoom.
+        var onScreen = camera.WorldToViewportPoint(line.line!.Owner.Position);
+        Assert.Equal(CaptionLine.Slot, onScreen.Y, 3);
+        Assert.Equal(0.5f, onScreen.X, 3);
+        // The prompt under the crosshair and a held thing (at the hold point, in the view's middle) lie below its band.
+        var prompt = camera.WorldToViewportPoint(MainUI.Instance.interactText!.Owner.Position);
+        Assert.True(prompt.Y < CaptionLine.Slot - CaptionLine.SlotHalfHeight, $"the prompt at {prompt.Y} reaches the captions' band");
+        var hold = camera.WorldToViewportPoint(test.World.FindFirst<HoldPoint>()!.Owner.Position);
+        Assert.True(hold.Y < CaptionLine.Slot - CaptionLine.SlotHalfHeight - 0.2f, $"a held thing at {hold.Y} reaches the captions' band");
     }
 }

@@ -235,3 +235,38 @@ public class WatcherTests
         Assert.True(door.audioSource.IsPlaying);
     }
 }
+
+/// <summary>A new player is told, softly and once the clock has rung a while, that it can be pressed.</summary>
+public class ClockHintTests
+{
+    [Theory]
+    [InlineData(Locale.Language.English, "The ringing clock can be pressed.")]
+    [InlineData(Locale.Language.Russian, "На звонящий будильник можно нажать.")]
+    public void The_hint_shows_once_the_clock_has_rung_a_while_and_goes_when_it_is_pressed(Locale.Language language, string hint)
+    {
+        var test = new Engine.Testing.TestWorld();
+        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
+        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
+        test.Step(2);
+        Player.GameManager.Instance.Language = language;
+        var clock = test.World.FindFirst<Props.AlarmClock>()!;
+        var dialog = Player.MainUI.Instance.dialogText!;
+
+        clock.Alarm();
+        test.StepSeconds(clock.hintAfterSeconds - 1);
+        Assert.Equal("", dialog.Text);
+        test.StepSeconds(1.1);
+        Assert.Equal(hint, dialog.Text);
+
+        clock.ListenButtonPush();
+        test.Step();
+        Assert.Equal("", dialog.Text);
+
+        // Rung again and pressed at once: no hint.
+        clock.Alarm();
+        test.StepSeconds(2);
+        clock.ListenButtonPush();
+        test.StepSeconds(clock.hintAfterSeconds);
+        Assert.Equal("", dialog.Text);
+    }
+}

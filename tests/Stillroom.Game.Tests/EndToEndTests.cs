@@ -23,7 +23,7 @@ public class EndToEndTests
         public double? TryTimeOf(string message) => Log.Where(e => e.Message == message).Select(e => (double?)e.GameTime).FirstOrDefault();
     }
 
-    private static Run Play(string language, bool answerNoFirst = false, double? quitAfter = null)
+    private static Run Play(string language, bool answerNoFirst = false, double? quitAfter = null, Action<GameSettings>? configure = null)
     {
         var platform = new FakePlatform { UserName = "night-owl" };
         var world = new World(new WorldOptions { Seed = 7, Platform = platform });
@@ -38,7 +38,10 @@ public class EndToEndTests
             AnswerNoFirst = answerNoFirst,
             NoAds = false,
         };
-        var context = new GameContext(OfflineSettings.Create(), options);
+        var settings = OfflineSettings.Create();
+        settings.Loader.AutoContinueSeconds = 0; // the title waits: the built-in player chooses Play itself
+        configure?.Invoke(settings);
+        var context = new GameContext(settings, options);
         StillroomGame.Install(world, context);
         world.Scenes.LoadNow(StillroomGame.FirstScene(context));
         var hands = AutoplaySetup.Attach(world, options);
@@ -104,5 +107,33 @@ public class EndToEndTests
         Assert.Equal(2, run.Advances.Length);
         Assert.Contains(run.Log, e => e.Message == "Base button clicked!");
         Assert.Null(run.World.FindFirst<Survey.SurveyPanel>());
+    }
+
+    public static TheoryData<string> PlayerSettings => new()
+    {
+        "input.invertY=true",
+        "input.mouseSensitivity=0.004",
+        "input.mouseSensitivity=0.2",
+        "input.invertY=true input.mouseSensitivity=0.1 input.lookSmoothing=true",
+        "input.fieldOfView=45",
+        "input.fieldOfView=100",
+        "accessibility.textScale=1.5",
+        "accessibility.reducedFlashing=true",
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayerSettings))]
+    public void The_built_in_player_plays_to_the_end_under_every_player_setting(string overrides)
+    {
+        var run = Play("en", configure: settings =>
+        {
+            foreach (var entry in overrides.Split(' '))
+                Assert.True(Engine.Settings.SettingsLoader.ApplyOverride(settings, entry, e => Assert.Fail(e)));
+        });
+
+        Assert.True(run.QuitByGame, $"{overrides}: the game did not end by itself; last lines: {string.Join(" | ", run.Log.TakeLast(8).Select(e => e.ToString()))}");
+        AssertNoErrors(run);
+        Assert.Equal(42, run.Advances.Length);
+        Assert.Contains(run.Log, e => e.Message == "Autoplay: Play on the title");
     }
 }

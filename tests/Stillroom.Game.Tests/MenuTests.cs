@@ -55,7 +55,7 @@ public class TitleMenuTests
 {
     private sealed class Title
     {
-        public Title(float autoContinue = 3f)
+        public Title(float autoContinue = 0f)
         {
             var settings = new GameSettings();
             settings.Loader.AutoContinueSeconds = autoContinue;
@@ -81,7 +81,7 @@ public class TitleMenuTests
     public static TheoryData<string, string, string> Inputs => new()
     {
         // what, steps (space-separated), outcome: room, title, quit or options
-        { "nobody there: the wait runs out", "wait:3.1", "room" },
+        { "nobody there: the title waits for the player", "wait:30", "title" },
         { "a key that does nothing on the menu", "G", "room" },
         { "Enter on Play", "Enter", "room" },
         { "the pad's A on Play", "Pad:A", "room" },
@@ -181,20 +181,102 @@ public class PauseMenuTests
         Assert.False(menu.List.IsOpen);
     }
 
-    [Fact]
-    public void Quit_to_desktop_quits_through_the_game_manager_and_escape_quits_only_when_asked_to()
+    public static TheoryData<string, string, string> QuitSteps => new()
+    {
+        // what, steps after Escape and Up (Quit to desktop) and Enter, outcome: asking, paused, resumed or quit
+        { "the question stands with No chosen", "", "asking" },
+        { "the reflex Enter answers No", "Enter", "paused" },
+        { "back from the question", "Escape", "paused" },
+        { "the pad's B from the question", "Pad:B", "paused" },
+        { "pause again from the question", "Pad:Start", "resumed" },
+        { "Yes quits", "Down Enter", "quit" },
+        { "Yes with the pad", "Pad:DPadDown Pad:A", "quit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitSteps))]
+    public void Quit_to_desktop_asks_once_with_No_chosen_and_only_Yes_leaves(string what, string steps, string outcome)
     {
         var (f, menu, _) = Room();
-        Press.Do(f.Test, "Escape");
-        Press.Do(f.Test, "Up"); // wraps to the last row
-        Press.Do(f.Test, "Enter");
-        Assert.True(f.World.App.QuitRequested);
-        Assert.Contains("Quit from the pause menu", f.Test.Log.Messages);
+        foreach (var step in "Escape Up Enter".Split(' '))
+            Press.Do(f.Test, step);
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Press.Do(f.Test, step);
+        f.Test.Step(2);
 
+        var list = menu.List;
+        var now = f.World.App.QuitRequested ? "quit"
+            : !menu.IsPaused ? "resumed"
+            : list.Items[0].Id == "menu.no" ? "asking"
+            : "paused";
+        Assert.True(outcome == now, $"{what}: expected {outcome}, got {now}");
+        if (now == "asking")
+        {
+            Assert.Equal(0, list.Selected);
+            Assert.Equal(["menu.no", "menu.yes"], list.Items.Select(i => i.Id));
+            Assert.Equal(1, f.Test.Log.Messages.Count(m => m == "Asked whether to quit"));
+        }
+
+        if (now == "paused")
+            Assert.Equal(["menu.resume", "menu.options", "menu.quitDesktop"], list.Items.Select(i => i.Id));
+        if (now == "quit")
+            Assert.Contains("Quit from the pause menu", f.Test.Log.Messages);
+    }
+
+    [Theory]
+    [InlineData(Locale.Language.English, "Quit? This run is lost.", "No")]
+    [InlineData(Locale.Language.Russian, "Выйти? Эта игра будет потеряна.", "Нет")]
+    public void The_quit_question_speaks_the_players_language(Locale.Language language, string question, string no)
+    {
+        var (f, menu, _) = Room();
+        f.World.FindFirst<GameManager>()!.Language = language;
+        foreach (var step in "Escape Up Enter".Split(' '))
+            Press.Do(f.Test, step);
+
+        var texts = f.World.FindAll<Engine.UI.UIText>().Where(t => t.Owner.ActiveInHierarchy).Select(t => t.Text).ToList();
+        Assert.Contains(question, texts);
+        Assert.Equal(no, menu.List.Items[0].Label());
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_on_Resume_and_only_the_players_own_pointer_motion_selects_a_row()
+    {
+        var (f, menu, _) = Room();
+        var list = menu.List;
+        Press.Key(f.Test, Key.Escape);
+        var quitRow = list.CanvasToScreen(list.RowRect(2)!.Value.Center);
+        var optionsRow = list.CanvasToScreen(list.RowRect(1)!.Value.Center);
+
+        // Freeing the cursor sets the pointer down in the window's middle, over a row: no motion of the player's.
+        f.Test.Step(3, () => f.World.Input.MousePosition = quitRow);
+        Assert.Equal(0, list.Selected);
+        Press.Key(f.Test, Key.Enter);
+        Assert.False(menu.IsPaused);
+        Assert.False(f.World.App.QuitRequested);
+
+        // A real move over a row selects it.
+        Press.Key(f.Test, Key.Escape);
+        Assert.Equal(0, list.Selected);
+        f.Test.Step(1, () =>
+        {
+            f.World.Input.MouseDelta = optionsRow - quitRow;
+            f.World.Input.MousePosition = optionsRow;
+        });
+        Assert.Equal(1, list.Selected);
+    }
+
+    [Fact]
+    public void Escape_quits_at_once_only_when_asked_to_and_then_over_a_full_screen_ad_too()
+    {
         var (g, menu2, _) = Room(s => s.Input.EscapeQuits = true);
         Press.Do(g.Test, "Escape");
         Assert.True(g.World.App.QuitRequested);
         Assert.False(menu2.IsPaused);
+
+        var (h, _, _) = Room(s => s.Input.EscapeQuits = true);
+        h.World.App.FocusSuppressed = true; // a full-screen ad is up
+        Press.Do(h.Test, "Escape");
+        Assert.True(h.World.App.QuitRequested);
     }
 
     [Fact]

@@ -168,3 +168,39 @@ public class PlayerOptionsTests
         public bool Save(GameSettings settings) => throw new IOException("disk full");
     }
 }
+
+/// <summary>F11 and Alt+Enter switch the window in the host; the game keeps the switch as the options page would.</summary>
+public class WindowModeKeeperTests
+{
+    [Theory]
+    [InlineData(WindowMode.Windowed, WindowMode.Borderless)]
+    [InlineData(WindowMode.Borderless, WindowMode.Windowed)]
+    [InlineData(WindowMode.Fullscreen, WindowMode.Windowed)]
+    public void A_window_mode_switched_by_the_host_is_the_options_pages_window_mode_and_is_saved(WindowMode before, WindowMode switchedTo)
+    {
+        var settings = OfflineSettings.Create();
+        settings.Window.Mode = before;
+        var store = new RecordingStore();
+        var test = new TestWorld();
+        var context = new GameContext(settings, new LaunchOptions { Headless = true }) { Store = store };
+        StillroomGame.Install(test.World, context);
+        test.World.Scenes.LoadNow(StillroomGame.FirstScene(context));
+        test.Step(2);
+        Assert.Equal(before, test.World.App.WindowMode);
+        Assert.Empty(store.Saved);
+
+        test.World.App.WindowMode = switchedTo; // as the host does on F11
+        test.Step(2);
+
+        var saved = Assert.Single(store.Saved);
+        Assert.Equal(switchedTo, new PlayerOptions(test.World, context).WindowMode);
+        Assert.Contains($"Window mode kept: {switchedTo}", test.Log.Messages);
+
+        // The next start opens in it, and the options page's Window row shows it.
+        var next = new TestWorld();
+        StillroomGame.Install(next.World, new GameContext(saved, new LaunchOptions { Headless = true }));
+        Assert.Equal(switchedTo, next.World.App.WindowMode);
+        var row = new PlayerOptions(next.World, new GameContext(saved, new LaunchOptions())).Pages().SelectMany(p => p.Rows).Single(r => r.Id == "options.windowMode");
+        Assert.Equal(Locale.UiText.Get("options.windowMode." + switchedTo, Locale.Language.English), row.Value!());
+    }
+}

@@ -231,11 +231,17 @@ public class SurveyPanelTests
         var f = new SurveyFixture(0.05f, startQuestion: 1);
         f.Panel.englishtext();
         var text = f.Panel.questions[2].text;
-        var expected = new LaidOutText();
-        TextLayout.TryLayout(text, f.Question.Rect.Width, f.Question.Rect.Height,
-            f.Question.Settings with { BestFitMaxSize = 99999 }, expected);
-        Assert.Equal(expected.FontSize, f.Question.BestFitMaxSize);
-        Assert.True(expected.FontSize > f.Question.BestFitMinSize);
+        int Fit(string line)
+        {
+            var layout = new LaidOutText();
+            TextLayout.TryLayout(line, f.Question.Rect.Width, f.Question.Rect.Height, f.Question.Settings with { BestFitMaxSize = 99999 }, layout);
+            return layout.FontSize;
+        }
+
+        // At most the language's one size, the longest row's.
+        var expected = Math.Min(Fit(text), Fit(f.Panel.questions.MaxBy(q => q.text.Length)!.text));
+        Assert.Equal(expected, f.Question.BestFitMaxSize);
+        Assert.True(expected > f.Question.BestFitMinSize);
 
         // Every prefix is laid out at the size of the whole line.
         var sizes = new HashSet<int>();
@@ -246,7 +252,7 @@ public class SurveyPanelTests
                 sizes.Add(f.Question.ChosenFontSize);
         }
 
-        Assert.Equal([expected.FontSize], sizes);
+        Assert.Equal([expected], sizes);
     }
 
     [Fact]

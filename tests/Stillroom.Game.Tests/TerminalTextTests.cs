@@ -55,3 +55,45 @@ public class TerminalTextTests
         }
     }
 }
+
+
+/// <summary>The terminal's type size from row to row, in the room as it is built.</summary>
+public class TerminalTypeSizeTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_row_of_a_language_is_typed_at_the_one_size_its_longest_row_fits_at(int width, int height)
+    {
+        var test = new Engine.Testing.TestWorld();
+        test.World.App.ScreenWidth = width;
+        test.World.App.ScreenHeight = height;
+        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
+        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
+        test.Step(3);
+        var panel = test.World.FindFirst<SurveyPanel>()!;
+        var text = panel.questionText!;
+
+        foreach (var russian in new[] { false, true })
+        {
+            panel.russian = russian;
+            var sizes = new List<(int Row, int Size)>();
+            var table = russian ? panel.questionss : panel.questions;
+            for (var row = 0; row < table.Count; row++)
+            {
+                if (table[row].text.Length == 0)
+                    continue;
+                panel.currentQuestion = row;
+                text.Text = panel.ShownText;
+                panel.GetTextSize(text);
+                sizes.Add((row, text.BestFitMaxSize));
+                Assert.True(text.GetLayout().Fits, $"row {row} does not fit at {text.BestFitMaxSize}");
+            }
+
+            var sizesSeen = sizes.Select(s => s.Size).Distinct().ToList();
+            Assert.True(sizesSeen.Count == 1, $"{(russian ? "Russian" : "English")} at {height}: sizes {string.Join(", ", sizes.Select(s => $"{s.Row}:{s.Size}"))}");
+        }
+
+        Assert.DoesNotContain(test.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error);
+    }
+}

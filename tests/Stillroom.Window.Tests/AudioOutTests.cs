@@ -37,7 +37,8 @@ public class AudioOutTests
     {
         using var folder = new TempFolder("audio");
         var wav = Path.Combine(folder, "mix.wav");
-        var run = Launcher.Run([.. mode, "--quit-after", "6", "--audio-out", wav, "--no-ads", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
+        // The title's old scripted wait takes the run into the room after 3 s, so the recording holds the room too.
+        var run = Launcher.Run([.. mode, "--quit-after", "6", "--audio-out", wav, "--no-ads", "--set", "loader.autoContinueSeconds=3", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("Sound recorded: 6.0 s", run.Output);
         var (seconds, peak, lastSecond) = Measure(wav);

@@ -25,7 +25,8 @@ public sealed class InputAction
 
 /// <summary>
 /// The game's actions bound to keys, mouse buttons, gamepad buttons and axes and pointer motion. Game code asks
-/// for actions by name; menus rebind them at run time and caption them. Unknown names read as never pressed.
+/// for actions by name; menus rebind them at run time and caption them. Reading an action that was never defined
+/// is a fault in the code that reads it (a misspelt name), not a control that is never pressed: it throws.
 /// </summary>
 public sealed class InputActionMap
 {
@@ -70,12 +71,16 @@ public sealed class InputActionMap
 
     public InputAction? Find(string name) => byName.GetValueOrDefault(name);
 
+    /// <summary>The action of that name; a name that was never defined throws (it is a fault in the caller).</summary>
+    public InputAction Get(string name) =>
+        byName.TryGetValue(name, out var action)
+            ? action
+            : throw new KeyNotFoundException($"There is no input action \"{name}\"; the actions are {string.Join(", ", actions.Select(a => a.Name))}.");
+
     /// <summary>Held this frame: some control of the action is down (an axis pushed at least halfway).</summary>
     public bool IsHeld(string name)
     {
-        if (!byName.TryGetValue(name, out var action))
-            return false;
-        foreach (var b in action.Editable)
+        foreach (var b in Get(name).Editable)
         {
             if (Held(b))
                 return true;
@@ -87,9 +92,7 @@ public sealed class InputActionMap
     /// <summary>Some control of the action went down in this frame.</summary>
     public bool WentDown(string name)
     {
-        if (!byName.TryGetValue(name, out var action))
-            return false;
-        foreach (var b in action.Editable)
+        foreach (var b in Get(name).Editable)
         {
             if (WentDown(b))
                 return true;
@@ -101,10 +104,8 @@ public sealed class InputActionMap
     /// <summary>The action was held in the frame before and none of its controls is held now.</summary>
     public bool WentUp(string name)
     {
-        if (!byName.TryGetValue(name, out var action))
-            return false;
         var before = false;
-        foreach (var b in action.Editable)
+        foreach (var b in Get(name).Editable)
         {
             if (Held(b))
                 return false;
@@ -121,11 +122,9 @@ public sealed class InputActionMap
     /// </summary>
     public float ReadAxis(string name, float deltaTime)
     {
-        if (!byName.TryGetValue(name, out var action))
-            return 0f;
         var pointer = 0f;
         var rate = 0f;
-        foreach (var b in action.Editable)
+        foreach (var b in Get(name).Editable)
         {
             if (b.Kind == BindingKind.PointerMotion)
                 pointer += touch.GetAxis(b.Code == 0 ? TouchControls.AxisX : TouchControls.AxisY);

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Input;
 using Stillroom.Engine.Physics;
 using Stillroom.Engine.Timing;
 using Stillroom.Engine.UI;
+using Stillroom.Game.Ads.Sdk;
 using Stillroom.Game.Content;
+using Stillroom.Game.Menus;
 using Stillroom.Game.Player;
 using Stillroom.Game.Props;
 using Stillroom.Game.Survey;
@@ -33,12 +36,20 @@ public sealed class AutoplayPlayer : Component
 
     protected override void OnStart() => StartSequence(Play());
 
+    protected override void OnUpdate()
+    {
+        // The player's options may change the look at any time (the options page, a saved file read late).
+        Calibrate();
+        CloseAd();
+    }
+
     private IEnumerator<Wait> Play()
     {
+        foreach (var wait in ChoosePlay())
+            yield return wait;
         Log.Info("Autoplay: waiting for the survey");
         yield return Wait.Until(() => World.FindFirst<SurveyPanel>() is not null);
         panel = World.FindFirst<SurveyPanel>()!;
-        Calibrate();
 
         foreach (var wait in ChooseLanguage())
             yield return wait;
@@ -56,13 +67,46 @@ public sealed class AutoplayPlayer : Component
         Hands.Target = null;
     }
 
+    /// <summary>The title waits for the player: Play is its first row, chosen with the menu's confirm.</summary>
+    private IEnumerable<Wait> ChoosePlay()
+    {
+        if (World.FindFirst<TitleScreen>() is not { } title)
+            yield break;
+        yield return Wait.Until(() => !title.IsAlive() || title.Done || title.Menu.IsOpen);
+        while (title.IsAlive() && !title.Done)
+        {
+            Log.Info("Autoplay: Play on the title");
+            if (Hands.UsePad)
+                Hands.Tap(GamepadButton.A);
+            else
+                Hands.PressKey(Key.Enter);
+            yield return Wait.Until(() => !Hands.IsClicking);
+            yield return Wait.ForSeconds(0.5);
+        }
+    }
+
+    /// <summary>Closes a full-screen ad once it can be closed: the pad's B, or Enter (Escape may be the quit).</summary>
+    private void CloseAd()
+    {
+        if (!World.App.FocusSuppressed || Hands.IsClicking || World.FindFirst<AdOverlay>() is not { CanClose: true })
+            return;
+        if (Hands.UsePad)
+            Hands.Tap(GamepadButton.B);
+        else
+            Hands.PressKey(Key.Enter);
+    }
+
     private void Calibrate()
     {
         var look = World.FindFirst<SmoothMouseLook>();
         if (look is null)
             return;
+        var invert = look.invertY ? -1f : 1f;
         Hands.DegreesPerPixelX = look.sensitivityX * World.Touch.MouseAxisScale;
-        Hands.DegreesPerPixelY = look.sensitivityY * World.Touch.MouseAxisScale;
+        Hands.DegreesPerPixelY = invert * look.sensitivityY * World.Touch.MouseAxisScale;
+        Hands.StickDegreesPerSecondX = look.sensitivityX * World.Actions.StickSensitivity;
+        Hands.StickDegreesPerSecondY = invert * look.sensitivityY * World.Actions.StickSensitivity;
+        Hands.StickDeadZone = World.Actions.StickDeadZone;
     }
 
     private IEnumerable<Wait> ChooseLanguage()

@@ -29,11 +29,14 @@ public static class UiText
         ["caption.footsteps"] = ("[footsteps behind you]", "[шаги за спиной]"),
         ["caption.ending_song"] = ("[a slow, sad song plays]", "[звучит медленная печальная песня]"),
 
+        // A soft hint on the HUD's dialog line, once the ringing clock has waited a while for the player.
+        ["hint.clock"] = ("The ringing clock can be pressed.", "На звонящий будильник можно нажать."),
+
         // The brightness calibration at the first start.
         ["calibration.title"] = ("BRIGHTNESS", "ЯРКОСТЬ"),
         ["calibration.hint"] = ("Adjust until the mark is barely visible", "Настройте так, чтобы знак был едва виден"),
-        ["calibration.keys"] = ("Left / Right or the mouse wheel: adjust      Enter or click: done",
-            "Влево / вправо или колесо мыши: настроить      Enter или щелчок: готово"),
+        ["calibration.keys"] = ("Left / Right, d-pad or the mouse wheel: adjust      Enter, A or click: done",
+            "Влево / вправо, крестовина или колесо: настроить      Enter, A или щелчок: готово"),
 
         // Menus: title, pause and options.
         ["menu.play"] = ("Play", "Играть"),
@@ -42,6 +45,9 @@ public static class UiText
         ["menu.resume"] = ("Resume", "Продолжить"),
         ["menu.quitDesktop"] = ("Quit to desktop", "Выйти на рабочий стол"),
         ["menu.paused"] = ("PAUSED", "ПАУЗА"),
+        ["menu.quitQuestion"] = ("Quit? This run is lost.", "Выйти? Эта игра будет потеряна."),
+        ["menu.no"] = ("No", "Нет"),
+        ["menu.yes"] = ("Yes", "Да"),
         ["menu.back"] = ("Back", "Назад"),
         ["menu.hint"] = ("Arrows or d-pad to move, Enter or A to choose, Esc or B to go back", "Стрелки или крестовина - выбор, Enter или A - да, Esc или B - назад"),
         ["menu.hintTitle"] = ("Arrows or d-pad to move, Enter or A to choose", "Стрелки или крестовина - выбор, Enter или A - да"),
@@ -101,6 +107,7 @@ public static class UiText
         ["action.menu.right"] = ("Menu right", "Меню: вправо"),
         ["action.menu.confirm"] = ("Menu confirm", "Меню: выбрать"),
         ["action.menu.back"] = ("Menu back", "Меню: назад"),
+        ["action.menu.click"] = ("Menu click", "Меню: щелчок"),
     };
 
     public static string Get(string key, Language language)

@@ -177,7 +177,9 @@ public sealed class MenuList : Component
     {
         var input = Input;
         var mouse = input.MousePosition;
-        var moved = mouse != lastMouse;
+        // Only the player's own motion points at a row: a pointer the game put somewhere (freeing a captured cursor
+        // sets it down in the window's middle) has a position that changed but no motion.
+        var moved = mouse != lastMouse && input.MouseDelta != Vector2.Zero;
         lastMouse = mouse;
         var point = canvas.ScreenToCanvas(mouse);
         var over = RowAt(point);
@@ -190,10 +192,11 @@ public sealed class MenuList : Component
         if (input.ScrollDelta != 0 && over >= 0)
             StepSelected(input.ScrollDelta > 0 ? 1 : -1);
 
-        // Only the mouse clicks here: a pad's A confirms the selection instead (it is also the primary action).
-        if (input.GetMouseButtonDown(MouseButton.Left))
+        // Only the pointer clicks here: a pad's A confirms the selection instead (it is also the primary action).
+        var actions = World.Actions;
+        if (actions.WentDown(GameActions.MenuClick))
             pressedRow = over;
-        if (!input.GetMouseButtonUp(MouseButton.Left))
+        if (!actions.WentUp(GameActions.MenuClick))
             return;
         var released = pressedRow;
         pressedRow = -1;

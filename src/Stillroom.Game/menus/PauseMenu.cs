@@ -8,7 +8,8 @@ namespace Stillroom.Game.Menus;
 /// <summary>
 /// Pause in the room: the pause action (Escape, P, F10, Pad Start) or the window losing focus
 /// (<c>input.pauseOnFocusLoss</c>) stops the game clock and the sound, frees the cursor and shows Resume, Options
-/// and Quit. Resume puts back the cursor as it was. With <c>input.escapeQuits</c>, Escape quits instead.
+/// and Quit to desktop, which asks first (No is chosen until the player moves). Resume puts back the cursor as it
+/// was. With <c>input.escapeQuits</c>, Escape quits instead.
 /// A full-screen ad holds the game itself, so nothing pauses while one is up.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -19,6 +20,8 @@ public sealed class PauseMenu : Component
     private CursorLockMode lockBefore;
     private bool cursorVisibleBefore;
     private bool awaitingClickBack;
+    private MenuItem[] pauseItems = [];
+    private MenuItem[] quitItems = [];
 
     public required PlayerOptions Options { get; init; }
 
@@ -47,15 +50,19 @@ public sealed class PauseMenu : Component
     {
         GameActions.EnsureDefined(World.Actions);
         list = World.CreateObject("PauseList", Owner).Add(new MenuList { Top = 300, Width = 460, VisibleRows = 3 });
-        list.Heading = () => Text("menu.paused");
         list.Hint = () => Text("menu.hint");
-        list.Back = Resume;
-        list.SetItems(
+        pauseItems =
         [
-            new MenuItem { Label = () => Text("menu.resume"), Activate = Resume },
-            new MenuItem { Label = () => Text("menu.options"), Activate = OpenOptions },
-            new MenuItem { Label = () => Text("menu.quitDesktop"), Activate = QuitGame },
-        ]);
+            new MenuItem { Id = "menu.resume", Label = () => Text("menu.resume"), Activate = Resume },
+            new MenuItem { Id = "menu.options", Label = () => Text("menu.options"), Activate = OpenOptions },
+            new MenuItem { Id = "menu.quitDesktop", Label = () => Text("menu.quitDesktop"), Activate = AskToQuit },
+        ];
+        quitItems =
+        [
+            new MenuItem { Id = "menu.no", Label = () => Text("menu.no"), Activate = () => ShowPauseItems(2) },
+            new MenuItem { Id = "menu.yes", Label = () => Text("menu.yes"), Activate = QuitGame },
+        ];
+        ShowPauseItems(0);
         list.Close();
         var optionsObject = World.CreateObject("Options", Owner);
         options = optionsObject.Add(new OptionsScreen { Options = Options, Closed = () => list.Open(1) });
@@ -99,7 +106,7 @@ public sealed class PauseMenu : Component
         World.Touch.SetCursorLock(CursorLockMode.None);
         World.Touch.CursorVisible = true;
         awaitingClickBack = false;
-        list.Open();
+        ShowPauseItems(0);
         Log.Info("Paused");
     }
 
@@ -123,6 +130,25 @@ public sealed class PauseMenu : Component
         options.Open();
     }
 
+    /// <summary>The pause menu's own rows, <paramref name="select"/> chosen.</summary>
+    private void ShowPauseItems(int select)
+    {
+        list.Heading = () => Text("menu.paused");
+        list.Back = Resume;
+        list.SetItems(pauseItems);
+        list.Open(select);
+    }
+
+    /// <summary>Leaving loses the run: one question, with No chosen, so a reflex of Escape and Enter loses nothing.</summary>
+    private void AskToQuit()
+    {
+        list.Heading = () => Text("menu.quitQuestion");
+        list.Back = () => ShowPauseItems(2);
+        list.SetItems(quitItems);
+        list.Open(0);
+        Log.Info("Asked whether to quit");
+    }
+
     private void QuitGame()
     {
         Log.Info("Quit from the pause menu");
@@ -136,7 +162,7 @@ public sealed class PauseMenu : Component
     private void WatchFocus()
     {
         // The click that brings the window back may arrive before its focus does; the window captures once focused.
-        if (awaitingClickBack && World.Input.GetMouseButtonDown(MouseButton.Left))
+        if (awaitingClickBack && World.Actions.WentDown(GameActions.Use))
         {
             awaitingClickBack = false;
             World.Touch.SetCursorLock(lockBefore);

@@ -100,6 +100,18 @@ public sealed class PlayerOptions
         look.SetBaseFieldOfView(i.FieldOfView);
     }
 
+    /// <summary>The window mode the settings ask for (the options page's Window row shows it).</summary>
+    public WindowMode WindowMode => Settings.Window.Mode;
+
+    /// <summary>Takes a window mode the player chose outside the options (F11, Alt+Enter) into the settings and keeps it.</summary>
+    public void KeepWindowMode(WindowMode mode)
+    {
+        if (mode == WindowMode)
+            return;
+        Settings.Window.Mode = mode;
+        Save();
+    }
+
     public void ApplyDisplay()
     {
         var w = Settings.Window;

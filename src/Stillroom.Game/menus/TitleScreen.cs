@@ -9,7 +9,8 @@ namespace Stillroom.Game.Menus;
 
 /// <summary>
 /// The title: Play, Options and Quit with the keyboard, mouse or pad; any other key or a click beside the menu
-/// goes on as Play does, and so does the wait running out before anyone has touched the menu. Escape quits.
+/// goes on as Play does. It waits for the player unless a wait is set (<c>loader.autoContinueSeconds</c>, for
+/// scripts), which runs out only while nobody has touched the menu. The quit action (Escape) quits.
 /// </summary>
 public sealed class TitleScreen : Component
 {
@@ -18,7 +19,7 @@ public sealed class TitleScreen : Component
         [GameActions.MenuUp, GameActions.MenuDown, GameActions.MenuLeft, GameActions.MenuRight, GameActions.MenuConfirm, GameActions.MenuBack];
 
     public load? loader;
-    public float autoContinueSeconds = 3f;
+    public float autoContinueSeconds;
     private double continueAt = double.PositiveInfinity;
     private bool done;
     private long optionsClosedFrame = -1;
@@ -62,7 +63,7 @@ public sealed class TitleScreen : Component
         if (Menu.LastInteractionFrame >= 0)
             continueAt = double.PositiveInfinity; // somebody is there: the title waits for them
 
-        if (Input.GetKeyDown(Key.Escape))
+        if (World.Actions.WentDown(GameActions.Quit))
         {
             QuitGame();
             return;

@@ -100,22 +100,26 @@ public sealed class BrightnessCalibration : Component
             WordWrap = false, Color = new Color(grey, grey, grey),
         });
 
+    protected override void OnCreate() => GameActions.EnsureDefined(World.Actions);
+
+    /// <summary>The menus' controls, as the player has bound them: right or up brightens, left or down darkens (the
+    /// wheel too); confirm, back or the primary action (a click, the pad's A) is done.</summary>
     protected override void OnUpdate()
     {
         if (Done)
             return;
+        var actions = World.Actions;
         var change = 0f;
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Up))
+        if (actions.WentDown(GameActions.MenuRight) || actions.WentDown(GameActions.MenuUp))
             change += Step;
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Down))
+        if (actions.WentDown(GameActions.MenuLeft) || actions.WentDown(GameActions.MenuDown))
             change -= Step;
         change += MathF.Sign(Input.ScrollDelta) * Step;
         if (change != 0f)
             settings.Brightness = MathF.Round(Math.Clamp(settings.Brightness + change, Min, Max) * 100f) / 100f;
         Show();
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape) ||
-            Input.GetMouseButtonDown(MouseButton.Left))
+        if (actions.WentDown(GameActions.MenuConfirm) || actions.WentDown(GameActions.MenuBack) || actions.WentDown(GameActions.Use))
             Finish();
     }
 

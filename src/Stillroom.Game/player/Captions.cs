@@ -20,21 +20,22 @@ public sealed class CaptionedSound : Component
 }
 
 /// <summary>
-/// The caption line of the HUD: what the important sounds playing now are, in the player's language, in a place
-/// of the view away from the terminal's text and from the dialog line below. Follows the zoom, so it keeps its
-/// place and size on screen.
+/// The caption line of the HUD: what the important sounds playing now are, in the player's language, in one place
+/// of the view that nothing else of the HUD uses: a band at the top, above the crosshair's prompt, the held
+/// picture and the dialog line. It never moves, so it never jumps while the player reads it; it has a box behind
+/// it, so it reads over whatever of the room lies there (the terminal's text when looking down). Follows the zoom,
+/// so it keeps its place and size on screen.
 /// </summary>
 public sealed class CaptionLine : Component
 {
     /// <summary>At most this many captions at once, newest first.</summary>
     public const int MaxLines = 2;
 
-    /// <summary>Where the line may sit, viewport height (0 bottom, 1 top): near the top, or just above the dialog line.</summary>
-    public const float TopSlot = 0.86f;
-    public const float LowSlot = 0.28f;
+    /// <summary>Where the line sits, viewport height (0 bottom, 1 top) of its middle.</summary>
+    public const float Slot = 0.89f;
 
     /// <summary>Viewport height the line takes around its slot (two lines at the largest text size).</summary>
-    private const float SlotHalfHeight = 0.07f;
+    public const float SlotHalfHeight = 0.07f;
 
     /// <summary>Screen height of one line, as a share of the view's height at text size 1.</summary>
     private const float LineShare = 0.032f;
@@ -50,22 +51,16 @@ public sealed class CaptionLine : Component
     /// <summary>Text size of the HUD lines, 1 to 2.</summary>
     public float textScale = 1f;
 
-    /// <summary>The terminal's text the line keeps clear of.</summary>
-    public UIElement? avoid;
-
     private readonly string?[] keys = new string?[MaxLines];
     private readonly string?[] shownKeys = new string?[MaxLines];
     private readonly Dictionary<(string?, string?, Language), string> texts = [];
     private Language shownLanguage;
 
-    /// <summary>The slot in use now (viewport height of the line's middle).</summary>
-    public float Slot { get; private set; } = TopSlot;
-
     /// <summary>What the line shows now; empty when nothing captioned plays or captions are off.</summary>
     public string Text => line.IsAlive() ? line!.Text : "";
 
-    /// <summary>Puts a caption line on the HUD, keeping clear of <paramref name="avoid"/> (the terminal's text).</summary>
-    public static CaptionLine AddTo(MainUI hud, AccessibilitySettings settings, UIElement? avoid)
+    /// <summary>Puts a caption line on the HUD.</summary>
+    public static CaptionLine AddTo(MainUI hud, AccessibilitySettings settings)
     {
         var holder = hud.World.CreateObject("Caption", hud.Owner);
         var text = holder.Add(new TextMesh
@@ -73,14 +68,14 @@ public sealed class CaptionLine : Component
             Color = new Color(0.95f, 0.93f, 0.85f), Anchor = TextAnchor.MiddleCenter, Overlay = true,
             // Readable like the HUD's other lines: whole pixels, a shadow, and the backing box when asked for.
             SnapToPixels = true, Shadow = new Color(0f, 0f, 0f, 0.85f),
-            Backing = settings.HudBacking ? new Color(0f, 0f, 0f, 0.62f) : null,
+            // Always boxed: the band lies over the room, and the room may show text there (the terminal's).
+            Backing = new Color(0f, 0f, 0f, settings.HudBacking ? 0.62f : 0.5f),
         });
         return hud.Owner.Add(new CaptionLine
         {
             line = text,
             captionsOn = settings.Captions,
             textScale = settings.TextScale,
-            avoid = avoid,
         });
     }
 
@@ -134,37 +129,12 @@ public sealed class CaptionLine : Component
         return text;
     }
 
-    /// <summary>Puts the line in the top slot, or above the dialog line when the terminal's text is up there.</summary>
+    /// <summary>Puts the line in its band, at the camera's field of view of this frame.</summary>
     private void Place(Camera camera)
     {
-        Slot = Overlaps(camera, TopSlot) && !Overlaps(camera, LowSlot) ? LowSlot : TopSlot;
         var tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         var viewHeight = 2f * distance * tanHalf;
         line!.Owner.LocalPosition = new Vector3(0f, (Slot - 0.5f) * viewHeight, distance);
         line.LineHeight = LineShare * viewHeight * Math.Clamp(textScale, 1f, 2f);
-    }
-
-    /// <summary>Whether the terminal's text, as the camera sees it, reaches into a slot's band.</summary>
-    internal bool Overlaps(Camera camera, float slot)
-    {
-        if (!avoid.IsAlive() || !avoid!.Owner.ActiveInHierarchy || avoid.Canvas is not { Mode: CanvasMode.WorldSpace } canvas)
-            return false;
-        var r = avoid.Rect;
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        var inFront = 0;
-        for (var corner = 0; corner < 4; corner++)
-        {
-            var pixel = new Vector2(r.X + ((corner & 1) * r.Width), r.Y + ((corner >> 1) * r.Height));
-            var v = camera.WorldToViewportPoint(canvas.CanvasToWorld(pixel));
-            if (v.Z <= 0)
-                continue;
-            inFront++;
-            minX = MathF.Min(minX, v.X);
-            maxX = MathF.Max(maxX, v.X);
-            minY = MathF.Min(minY, v.Y);
-            maxY = MathF.Max(maxY, v.Y);
-        }
-
-        return inFront > 0 && maxX > 0f && minX < 1f && maxY > slot - SlotHalfHeight && minY < slot + SlotHalfHeight;
     }
 }

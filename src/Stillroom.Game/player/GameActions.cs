@@ -30,11 +30,14 @@ public static class GameActions
     public const string MenuConfirm = "menu.confirm";
     public const string MenuBack = "menu.back";
 
+    /// <summary>The pointer's click on a menu row (a pad confirms the selected row instead).</summary>
+    public const string MenuClick = "menu.click";
+
     /// <summary>Actions a player may rebind, in the order the options list them (the look's mouse axes are not among them).</summary>
     public static readonly string[] Rebindable =
     [
         Use, Zoom, Pause, ColorGrade, Advance, LookLeft, LookRight, LookUp, LookDown,
-        MenuUp, MenuDown, MenuLeft, MenuRight, MenuConfirm, MenuBack,
+        MenuUp, MenuDown, MenuLeft, MenuRight, MenuConfirm, MenuBack, MenuClick,
     ];
 
     /// <summary>Defines every action with its defaults, then applies the player's rebindings (a bad entry is one error line).</summary>
@@ -77,6 +80,7 @@ public static class GameActions
         map.Define(MenuRight, InputBinding.Of(Key.Right), InputBinding.Of(Key.D), InputBinding.Of(GamepadButton.DPadRight), InputBinding.Of(GamepadAxis.LeftX, 1));
         map.Define(MenuConfirm, InputBinding.Of(Key.Enter), InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.A));
         map.Define(MenuBack, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Backspace), InputBinding.Of(GamepadButton.B));
+        map.Define(MenuClick, InputBinding.Of(MouseButton.Left));
     }
 
     /// <summary>The player's rebindings: action name to "Key:Escape, Pad:Start".</summary>

@@ -26,8 +26,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     protected override void OnUpdate()
     {
-        // While something covers the whole game (a full-screen ad), Escape is its close key.
-        if (escapeQuits && World.Actions.WentDown(GameActions.Quit) && !World.App.FocusSuppressed)
+        // The player asked for Escape's quit: it quits over a full-screen ad too (else Escape closes the ad).
+        if (escapeQuits && World.Actions.WentDown(GameActions.Quit))
             Quit();
         if (World.Actions.WentDown(GameActions.ColorGrade) && colorGrading is not null)
             colorGrading.Active = !colorGrading.Active;

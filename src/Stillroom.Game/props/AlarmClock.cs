@@ -4,10 +4,15 @@ using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
+using Stillroom.Game.Locale;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Props;
 
-/// <summary>The bedside clock: shows local time, rings and blinks on <see cref="Alarm"/>, stops on its button.</summary>
+/// <summary>
+/// The bedside clock: shows local time, rings and blinks on <see cref="Alarm"/>, stops on its button. A clock that
+/// has rung for a while unanswered says softly, on the HUD's dialog line, that it can be pressed.
+/// </summary>
 public sealed class AlarmClock : Component
 {
     public TextMesh clockText = null!;
@@ -21,6 +26,12 @@ public sealed class AlarmClock : Component
 
     /// <summary>Share of its colour the display keeps in the dim half of the slow pulse.</summary>
     public const float DimShare = 0.45f;
+
+    /// <summary>Seconds of ringing (game time) before the hint that the clock can be pressed shows.</summary>
+    public float hintAfterSeconds = 15f;
+
+    private double rungFor;
+    private string? shownHint;
 
     private Color litColor;
     private bool dimmed;
@@ -55,6 +66,30 @@ public sealed class AlarmClock : Component
         clockText.Owner.SetActive(visible);
         AM.Owner.SetActive(visible);
         PM.Owner.SetActive(visible);
+        HintWhileRinging();
+    }
+
+    /// <summary>The hint goes up once the clock has rung for a while, and comes down when it stops.</summary>
+    private void HintWhileRinging()
+    {
+        if (!alarmActive)
+            return;
+        rungFor += Time.DeltaTime;
+        if (shownHint is not null || rungFor < hintAfterSeconds - 1e-6)
+            return;
+        var hud = World.FindFirst<MainUI>();
+        if (hud?.dialogText is not { } dialog || dialog.Text.Length > 0)
+            return; // the dialog line is someone else's now
+        shownHint = UiText.Get("hint.clock", GameManager.LanguageOf(World));
+        hud.SetDialogText(shownHint);
+        Log.Info("Clock hint shown");
+    }
+
+    private void TakeHintDown()
+    {
+        if (shownHint is not null && World.FindFirst<MainUI>() is { dialogText: { } dialog } hud && ReferenceEquals(dialog.Text, shownHint))
+            hud.SetDialogText("");
+        shownHint = null;
     }
 
     private void SetDimmed(bool dim)
@@ -86,5 +121,7 @@ public sealed class AlarmClock : Component
         alarmSource.Stop();
         Owner.GetInChildren<Animator>()?.Play("Click", -1, 0f);
         alarmActive = false;
+        rungFor = 0;
+        TakeHintDown();
     }
 }

@@ -9,12 +9,12 @@ namespace Stillroom.Game.Scenes;
 /// <summary>The room's captions: its sound sources tagged with their caption keys, and the line on the HUD.</summary>
 public static class RoomCaptions
 {
-    /// <summary>Tags the room's sounds and puts a caption line on its HUD, clear of the terminal's text; null without a HUD.</summary>
+    /// <summary>Tags the room's sounds and puts a caption line on its HUD; null without a HUD.</summary>
     public static CaptionLine? Add(World world, AccessibilitySettings settings)
     {
         TagRoomSounds(world);
         var hud = world.FindFirst<MainUI>();
-        return hud is null ? null : CaptionLine.AddTo(hud, settings, world.FindFirst<SurveyPanel>()?.questionText);
+        return hud is null ? null : CaptionLine.AddTo(hud, settings);
     }
 
     /// <summary>Tags the room's sound sources with their captions: the clock, the door, the figures, the storm, the ending song.</summary>

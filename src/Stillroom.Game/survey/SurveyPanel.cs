@@ -73,6 +73,12 @@ public sealed partial class SurveyPanel : Component
     private int displayedChars = -1;
     private string? displayedText;
 
+    // The one size of the terminal's type in the language on screen, and what it was measured for.
+    private int sharedSize;
+    private List<Question>? sharedSizeTable;
+    private UIRect sharedSizeRect;
+    private float sharedSizeGrid = float.NaN;
+
     // Every typed-so-far form of the row on screen, made when the row first shows: typing then allocates nothing.
     private string[] typedForms = [];
     private string? typedFormsOf;
@@ -276,15 +282,51 @@ public sealed partial class SurveyPanel : Component
             _button.Owner.SetActive(true);
     }
 
-    /// <summary>Fixes the element's best-fit ceiling to the size its whole current text fits at, so the letters never shrink while typing.</summary>
+    /// <summary>
+    /// Fixes the element's best-fit ceiling to the size its whole current text fits at, so the letters never shrink
+    /// while typing, and at most the one size of the language on screen: the largest at which its longest row fits
+    /// in whole words, so rows of about the same length read at the same size. Only a row that cannot hold that size
+    /// keeps its own smaller fit.
+    /// </summary>
     public void GetTextSize(UIText text)
+    {
+        var fit = FitSize(text);
+        if (fit is null)
+            Log.Error("Failed to generate fit size");
+        text.BestFitMaxSize = Math.Min(fit ?? text.BestFitMinSize, SharedSize(text));
+    }
+
+    /// <summary>The size the element's current text fits at in its rectangle, at scale 1; null when it does not fit even at the smallest.</summary>
+    private static int? FitSize(UIText text)
     {
         text.BestFitMaxSize = UnboundedFitSize;
         text.InvalidateLayout();
-        // The element's own settings at scale 1, in its rectangle; a text too long even at the smallest size fails.
-        if (!text.TryGenerateBestFit(out var size))
-            Log.Error("Failed to generate fit size");
-        text.BestFitMaxSize = size;
+        return text.TryGenerateBestFit(out var size) ? size : null;
+    }
+
+    /// <summary>The language's one size, measured on its longest row once per table, rectangle and texel grid (the window's size).</summary>
+    private int SharedSize(UIText text)
+    {
+        var table = ShownTable;
+        var grid = text.Settings.PixelGrid;
+        if (ReferenceEquals(table, sharedSizeTable) && text.Rect == sharedSizeRect && grid.Equals(sharedSizeGrid))
+            return sharedSize;
+        var longest = "";
+        foreach (var row in table)
+        {
+            if ((row.text ?? "").Length > longest.Length)
+                longest = row.text!;
+        }
+
+        var shown = text.Text;
+        text.Text = longest;
+        sharedSize = FitSize(text) ?? UnboundedFitSize;
+        text.Text = shown;
+        text.InvalidateLayout();
+        sharedSizeTable = table;
+        sharedSizeRect = text.Rect;
+        sharedSizeGrid = grid;
+        return sharedSize;
     }
 
     /// <summary>The plainest routine: the row is done when an answer button has been clicked.</summary>

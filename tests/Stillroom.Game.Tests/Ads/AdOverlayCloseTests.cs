@@ -132,7 +132,9 @@ public class AdOverlayCloseTests
     [InlineData(new[] { Key.Escape }, true, true)]
     [InlineData(new[] { Key.Enter }, true, true)]
     [InlineData(new[] { Key.LeftAlt, Key.Enter }, true, false)] // the host's full-screen switch
-    [InlineData(new[] { Key.Space }, true, false)]
+    [InlineData(new[] { Key.Space }, true, true)] // the menus' confirm, as Enter
+    [InlineData(new[] { Key.Backspace }, true, true)] // the menus' back, as Escape
+    [InlineData(new[] { Key.G }, true, false)]
     [InlineData(new[] { Key.Escape }, false, false)]
     [InlineData(new[] { Key.Enter }, false, false)]
     public void Escape_or_enter_closes_the_ad_once_its_countdown_is_over(Key[] keys, bool afterCountdown, bool closes)
@@ -152,7 +154,7 @@ public class AdOverlayCloseTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_escape_that_closes_an_ad_does_not_also_leave_the_game_whichever_runs_first(bool managerFirst)
+    public void With_escape_set_to_quit_escape_over_an_ad_quits_whichever_runs_first(bool managerFirst)
     {
         var rig = new Rig();
         if (managerFirst)
@@ -162,18 +164,20 @@ public class AdOverlayCloseTests
             rig.Test.World.CreateObject("GameManager").Add(new GameManager { escapeQuits = true });
 
         rig.Keys(Key.Escape);
-        rig.ReleaseKeys(Key.Escape);
+        Assert.True(rig.Test.World.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_pads_B_closes_an_ad_once_its_countdown_is_over()
+    {
+        var rig = new Rig();
+        rig.ShowInterstitial();
+        Press.Pad(rig.Test, GamepadButton.B);
         Assert.True(rig.Overlay.IsShowing);
         rig.WaitOutCountdown();
-        rig.Keys(Key.Escape);
-        rig.ReleaseKeys(Key.Escape);
+        Press.Pad(rig.Test, GamepadButton.B);
 
         Assert.False(rig.Overlay.IsShowing);
-        Assert.False(rig.Test.World.App.QuitRequested);
-        Assert.True(rig.Test.World.App.HasFocus);
-
-        // With the ad gone, Escape is the game's again (here the quit key, as input.escapeQuits makes it).
-        rig.Keys(Key.Escape);
-        Assert.True(rig.Test.World.App.QuitRequested);
+        Assert.Equal(1, rig.Hidden);
     }
 }

@@ -15,7 +15,7 @@ public class LoaderAndNetworkTests
     {
         public Game(Action<AdsSettings>? configure = null, LaunchOptions? options = null, float frameTime = 0.25f)
         {
-            var settings = new GameSettings();
+            var settings = OfflineSettings.Create();
             configure?.Invoke(settings.Ads);
             Settings = settings.Ads;
             Context = new GameContext(settings, options ?? new LaunchOptions());

@@ -5,6 +5,7 @@ using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Engine.UI;
 using Stillroom.Game.Locale;
+using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Ads.Sdk;
 
@@ -13,7 +14,7 @@ namespace Stillroom.Game.Ads.Sdk;
 /// countdown, and a close button that works once the countdown is over. While it is up the game has no focus (so
 /// the host frees the locked cursor) and the cursor is shown, as when another app covers a phone's game.
 /// Once the countdown is over it closes on a press on its X, on the release of a press that began on the X
-/// (a tap that came a moment early or slid off), and on Escape or Enter.
+/// (a tap that came a moment early or slid off), and on the menus' back or confirm (Escape, Enter, the pad's B).
 /// </summary>
 public sealed class AdOverlay : AdSurface
 {
@@ -74,6 +75,7 @@ public sealed class AdOverlay : AdSurface
 
     protected override void OnCreate()
     {
+        GameActions.EnsureDefined(World.Actions);
         releaseFocus = ReleaseFocus;
         Build();
     }
@@ -206,10 +208,13 @@ public sealed class AdOverlay : AdSurface
         }
     }
 
-    // Alt+Enter is the host's full-screen switch, not a close.
-    private bool CloseKeyWentDown() =>
-        Input.GetKeyDown(Key.Escape) ||
-        (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt));
+    // The menus' back and confirm (Escape, Enter, the pad's B...); Alt+Enter is the host's full-screen switch, not a close.
+    private bool CloseKeyWentDown()
+    {
+        var actions = World.Actions;
+        return actions.WentDown(GameActions.MenuBack) ||
+               (actions.WentDown(GameActions.MenuConfirm) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt));
+    }
 
     protected override void OnDestroyed()
     {

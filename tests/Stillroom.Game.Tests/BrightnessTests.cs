@@ -34,11 +34,8 @@ public sealed class BrightnessTests : IDisposable
     [Fact]
     public void TheRoomsImageGoesThroughThePlayersBrightnessLastAndOnlyWhenItChangesAnything()
     {
-        var test = new TestWorld();
         var settings = OfflineSettings.Create();
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step();
+        var test = RoomRig.Open(settings);
         var camera = test.World.Graphics.MainCamera!;
         var handlers = new List<Component>();
 

@@ -16,13 +16,9 @@ public class CaptionTests
 {
     private static TestWorld Room(Action<AccessibilitySettings>? configure = null)
     {
-        var test = new TestWorld(0.02f);
         var settings = OfflineSettings.Create();
         configure?.Invoke(settings.Accessibility);
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(5);
-        return test;
+        return RoomRig.Open(settings, frames: 5);
     }
 
     private static CaptionLine Line(TestWorld test) => test.World.FindFirst<CaptionLine>()!;

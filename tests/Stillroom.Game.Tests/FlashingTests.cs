@@ -14,13 +14,9 @@ public class FlashingTests
 
     private static TestWorld Room(bool reduced)
     {
-        var test = new TestWorld(Frame);
         var settings = OfflineSettings.Create();
         settings.Accessibility.ReducedFlashing = reduced;
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(2);
-        return test;
+        return RoomRig.Open(settings, Frame, frames: 2);
     }
 
     /// <summary>Samples a level (0 to 1) once per frame.</summary>

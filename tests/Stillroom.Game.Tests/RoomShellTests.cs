@@ -28,15 +28,8 @@ public class RoomShellTests
         var mesh = Shape(shape);
         Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
         Assert.Equal(mesh.Vertices.Length, mesh.Uvs.Length);
-        for (var i = 0; i < mesh.Indices.Length; i += 3)
-        {
-            var a = mesh.Vertices[mesh.Indices[i]];
-            var b = mesh.Vertices[mesh.Indices[i + 1]];
-            var c = mesh.Vertices[mesh.Indices[i + 2]];
-            // In a left-handed frame, a clockwise triangle seen from the front has (b − a) × (c − a) toward the viewer.
-            var facing = Vector3.Cross(b - a, c - a);
-            Assert.True(Vector3.Dot(facing, mesh.Normals[mesh.Indices[i]]) > 0, $"triangle {i / 3} of the {shape}");
-        }
+        Assert.NotEmpty(mesh.Indices);
+        Assert.Null(MeshChecks.FirstMisWoundTriangle(mesh));
     }
 
     [Theory]

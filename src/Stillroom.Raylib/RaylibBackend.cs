@@ -30,6 +30,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where F12 saves its pictures.</summary>
     public string ScreenshotFolder { get; init; } = ".";
+
+    /// <summary>The window's icon, one image a size (the system picks one for each place it shows); none: the system's.</summary>
+    public IReadOnlyList<EngineTexture> Icon { get; init; } = [];
 }
 
 /// <summary>There is no screen to open a window on, or no OpenGL 3.3 context could be made.</summary>
@@ -91,6 +94,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
 
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(320, 240);
+        WindowIcon.Set(options.Icon);
         windowModes = new WindowModes(log);
         if (options.StartBorderless)
             windowModes.StartBorderless(world.App);

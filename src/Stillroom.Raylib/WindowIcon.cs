@@ -5,7 +5,7 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Stillroom.Raylib;
 
 /// <summary>Gives the open window its icon, in every size the game made: the system picks one for each place it shows.</summary>
-public static class WindowIcon
+internal static class WindowIcon
 {
     /// <param name="sizes">The icon as engine images (RGBA, rows top to bottom), one a size.</param>
     public static unsafe void Set(IReadOnlyList<Texture> sizes)

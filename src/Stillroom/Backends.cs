@@ -2,6 +2,7 @@ using Stillroom.Engine.Core;
 using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Platform;
 using Stillroom.Game;
+using Stillroom.Game.Content;
 using Stillroom.Raylib;
 
 namespace Stillroom;
@@ -17,7 +18,7 @@ internal static partial class Backends
         var window = context.Settings.Window;
         try
         {
-            var backend = new RaylibBackend(world, new DesktopOptions
+            return new RaylibBackend(world, new DesktopOptions
             {
                 Width = window.Width,
                 Height = window.Height,
@@ -25,9 +26,8 @@ internal static partial class Backends
                 Title = StillroomGame.Title,
                 Unpaced = context.Options.FixedDeltaTime is not null,
                 ScreenshotFolder = AppPaths.ScreenshotFolder(StillroomGame.Title),
+                Icon = [.. WindowIconSizes.Select(GameIcon.Paint)],
             });
-            WindowIcon.Set([.. WindowIconSizes.Select(GameIcon.Paint)]);
-            return backend;
         }
         catch (DesktopUnavailableException e)
         {

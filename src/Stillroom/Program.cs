@@ -55,6 +55,7 @@ public static class Program
         var settings = LoadSettings(userFile, options, world.Log);
         var context = new GameContext(settings, options)
         {
+            Version = Release.Version,
             Store = userFile is null
                 ? new RunOnlyOptions(world.Log.Error)
                 : new OptionsStore(userFile, [ShippedSettingsFile], options.SettingOverrides, world.Log.Error),

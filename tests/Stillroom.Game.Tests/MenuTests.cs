@@ -2,6 +2,7 @@ using System.Numerics;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Input;
 using Stillroom.Engine.Testing;
+using Stillroom.Engine.UI;
 using Stillroom.Game.Ads;
 using Stillroom.Game.Menus;
 using Stillroom.Game.Player;
@@ -55,12 +56,12 @@ public class TitleMenuTests
 {
     private sealed class Title
     {
-        public Title(float autoContinue = 0f)
+        public Title(float autoContinue = 0f, string version = "")
         {
             var settings = new GameSettings();
             settings.Loader.AutoContinueSeconds = autoContinue;
             Store = new RecordingStore();
-            var context = new GameContext(settings, new LaunchOptions()) { Store = Store };
+            var context = new GameContext(settings, new LaunchOptions()) { Store = Store, Version = version };
             Test = new TestWorld(0.05f);
             AdsInstaller.Install(Test.World, context);
             Test.World.Scenes.Register(0, "Loader", w => LoaderScene.Build(w, context));
@@ -76,6 +77,24 @@ public class TitleMenuTests
         public TitleScreen Screen => Test.World.FindFirst<TitleScreen>()!;
 
         public bool InRoom => Test.World.Scenes.ActiveIndex == 1;
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "v1.0.0")]
+    [InlineData("2.1.0-beta.1", "v2.1.0-beta.1")]
+    [InlineData("", null)]
+    public void The_title_shows_the_version_in_its_lower_right_corner_clear_of_the_notice(string version, string? shown)
+    {
+        var title = new Title(version: version);
+        var texts = title.Test.World.FindAll<UIText>();
+        var corner = texts.SingleOrDefault(t => t.Text.StartsWith('v') && t.Text.Any(char.IsDigit));
+        Assert.Equal(shown, corner?.Text);
+        if (corner is null)
+            return;
+        var notice = title.Screen.Notice.Rect;
+        Assert.True(corner.Rect.X + corner.Rect.Width <= 1280 && corner.Rect.Y + corner.Rect.Height <= 720, $"{corner.Rect} leaves the screen");
+        Assert.True(corner.Rect.X >= 640 && corner.Rect.Y >= 600, $"{corner.Rect} is not in the lower right");
+        Assert.True(corner.Rect.Y >= notice.Y + notice.Height, $"{corner.Rect} overlaps the notice at {notice}");
     }
 
     public static TheoryData<string, string, string> Inputs => new()

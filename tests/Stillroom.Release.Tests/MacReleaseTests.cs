@@ -33,8 +33,7 @@ public sealed class MacReleaseTests(MacPackage mac) : IClassFixture<MacPackage>
         var program = Path.Combine(Contents, "MacOS", (string)plist["CFBundleExecutable"]);
         Assert.True(File.Exists(program), $"{program} is missing");
         Assert.True(File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute), "the program is not executable");
-        const uint machO64 = 0xFEEDFACF;
-        Assert.Equal(machO64, BinaryPrimitives.ReadUInt32LittleEndian(File.ReadAllBytes(program).AsSpan(0, 4)));
+        AssertSignedArm64Program(File.ReadAllBytes(program));
         Assert.Equal(["Stillroom", "libraylib.dylib"], Names(Path.Combine(Contents, "MacOS")));
         Assert.Equal(["settings.json", "stillroom.icns"], Names(Path.Combine(Contents, "Resources")));
         Assert.Equal("stillroom.icns", plist["CFBundleIconFile"]);
@@ -74,6 +73,23 @@ public sealed class MacReleaseTests(MacPackage mac) : IClassFixture<MacPackage>
         Assert.Contains(app + "Info.plist", modes.Keys);
         Assert.Contains(app + "Resources/settings.json", modes.Keys);
         mac.AssertChecksumListed();
+    }
+
+    /// <summary>A 64-bit Mach-O for Apple silicon with a code signature: macOS there runs no unsigned code at all.</summary>
+    private static void AssertSignedArm64Program(byte[] file)
+    {
+        const uint machO64 = 0xFEEDFACF, arm64 = 0x0100000C, codeSignature = 0x1D;
+        Assert.Equal(machO64, BinaryPrimitives.ReadUInt32LittleEndian(file));
+        Assert.Equal(arm64, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)));
+        var commands = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(16));
+        var kinds = new List<uint>();
+        for (int n = 0, at = 32; n < commands; n++)
+        {
+            kinds.Add(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)));
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 4));
+        }
+
+        Assert.Contains(codeSignature, kinds);
     }
 
     private static string[] Names(string folder) => [.. Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];

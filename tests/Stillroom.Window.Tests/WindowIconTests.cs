@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Stillroom.Game;
+using Stillroom.Game.Content;
 using Stillroom.Game.Scenes;
 
 namespace Stillroom.Window.Tests;
@@ -21,7 +21,7 @@ public class WindowIconTests
             game =>
             {
                 var window = Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
-                // The icon comes with the window's start-up, which goes on after the window shows.
+                // The icon is set a moment after the window first shows.
                 Launcher.WaitFor(() => (icon = Xprop(window, "_NET_WM_ICON")).Contains('='), game, TimeSpan.FromSeconds(30));
                 game.Kill(); // the property is the test; the scene has no quit of its own before --quit-after
             });

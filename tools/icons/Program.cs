@@ -1,4 +1,4 @@
-using Stillroom.Game;
+using Stillroom.Game.Content;
 using Stillroom.Icons;
 
 // tools/icons OUTPUT-FOLDER: the icon's PNGs at every shipped size, stillroom.ico (Windows) and stillroom.icns (macOS).

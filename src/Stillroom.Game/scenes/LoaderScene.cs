@@ -42,6 +42,20 @@ public static class LoaderScene
             Color = new Color(0.85f, 0.85f, 0.8f),
         });
 
+        // The version in the corner, where a player telling of a problem finds it.
+        if (context.Version.Length > 0)
+        {
+            world.CreateObject("Version", title).Add(new UIText
+            {
+                Rect = new UIRect(1000, 680, 264, 28),
+                Text = $"v{context.Version}",
+                FontSize = 16,
+                Alignment = TextAnchor.LowerRight,
+                WordWrap = false,
+                Color = new Color(0.5f, 0.49f, 0.45f),
+            });
+        }
+
         var loader = world.CreateObject("Loader").Add(new load { AppOpenAdUnitId = ads.AppOpenAdUnitId });
         var options = new PlayerOptions(world, context);
         var menu = world.CreateObject("TitleMenu", title).Add(new MenuList { Top = 330, Width = 420, VisibleRows = 3, BackdropAlpha = 0f, SortOrder = 50 });

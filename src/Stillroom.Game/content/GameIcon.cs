@@ -1,6 +1,6 @@
 using Stillroom.Engine.Rendering;
 
-namespace Stillroom.Game;
+namespace Stillroom.Game.Content;
 
 /// <summary>
 /// The game's icon, made in code at any size: the terminal glowing green in the dark room. It is drawn on a grid

@@ -34,12 +34,14 @@ if [ ${#command[@]} -eq 0 ]; then
 fi
 printf '%q ' "${command[@]}" >"$work/command"
 
-# One start: prints "<exit code> <scratch folders left> <Xlib connection errors printed>" on one line.
+# One start: prints "<exit code> <scratch folders left> <Xlib connection errors printed>" on one line. Each start
+# looks for a free display from a number of its own: xvfb-run -a alone lets two parallel starts pick the same one,
+# and one then draws on the other's screen until it goes away.
 one() {
   local n=$1 dir="$work/run-$1"
   mkdir -p "$dir/home" "$dir/tmp"
   HOME="$dir/home" TMPDIR="$dir/tmp" XDG_STATE_HOME="$dir/home/state" XDG_CONFIG_HOME="$dir/home/config" \
-    timeout -k 5 60 xvfb-run -a -s "-screen 0 1280x720x24" \
+    timeout -k 5 60 xvfb-run -a -n $((1000 + 10 * n)) -s "-screen 0 1280x720x24" \
     bash -c "cd '$dir' && $(cat "$work/command")" >"$dir/out" 2>&1
   local code=$?
   local left

@@ -56,6 +56,11 @@ public sealed class AccessibilitySettings
     /// <summary>Lightning, the clock's blinking and the figures' appearance stay under three flashes a second, dimmed.</summary>
     public bool ReducedFlashing { get; set; }
 
+    /// <summary>The declared ranges, for the code that clamps to them (the HUD, the terminal, the brightness pass).</summary>
+    public static readonly SettingRange TextScaleRange = SettingRange.Of<AccessibilitySettings>(nameof(TextScale));
+
+    public static readonly SettingRange BrightnessRange = SettingRange.Of<AccessibilitySettings>(nameof(Brightness));
+
     /// <summary>Size of the terminal's UI text and the HUD lines, 1 = as designed, up to 2.</summary>
     [Range(1.0, 2.0)]
     public float TextScale { get; set; } = 1f;
@@ -168,8 +173,8 @@ public sealed class RetroSettings
     /// <summary>The low-precision look at all: off draws the room plainly (as --no-retro does).</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Divisor of the screen size for the low-resolution image.</summary>
-    [Range(0, 64)]
+    /// <summary>Divisor of the screen size for the low-resolution image (past 6 the terminal's text no longer reads).</summary>
+    [Range(1, 6)]
     public int ResolutionFactor { get; set; } = 1;
 
     /// <summary>Use <see cref="CustomResX"/> by <see cref="CustomResY"/> as they are instead of following the screen.</summary>

@@ -102,7 +102,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             windowModes.StartBorderless(world.App);
         cursor = new DesktopCursor(log);
         windowArea = new WindowArea(log);
-        screenshots = new Screenshots(options, log);
+        screenshots = new Screenshots(options, log, world.Platform);
 
         keysAndButtons = new DesktopInput(display, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));

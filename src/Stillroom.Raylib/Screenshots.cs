@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Stillroom.Engine.Diagnostics;
+using Stillroom.Engine.Platform;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Stillroom.Raylib;
@@ -9,7 +10,7 @@ namespace Stillroom.Raylib;
 /// Pictures of the window: one asked for (a path, or F12's fresh dated name in the player's screenshot folder) is
 /// taken once the frame is drawn, before it is shown, and always saved as PNG.
 /// </summary>
-internal sealed class Screenshots(DesktopOptions options, Log log)
+internal sealed class Screenshots(DesktopOptions options, Log log, IPlatformServices platform)
 {
     private string? pending;
 
@@ -90,9 +91,8 @@ internal sealed class Screenshots(DesktopOptions options, Log log)
             return null;
         }
 
-#pragma warning disable RS0030 // a player's screenshot is named by the local time it was taken, as players expect
-        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        // Named by the local time it was taken, as players expect.
+        var stamp = platform.LocalNow.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
         var path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp}.png");
         for (var n = 2; File.Exists(path); n++)
             path = Path.Combine(options.ScreenshotFolder, $"{options.Title} {stamp} ({n}).png");

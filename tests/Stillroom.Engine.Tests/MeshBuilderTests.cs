@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillroom.Engine.Rendering;
+using Stillroom.Engine.Testing;
 
 namespace Stillroom.Engine.Tests;
 
@@ -61,14 +62,7 @@ public class MeshBuilderTests
         Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
         Assert.Equal(mesh.Vertices.Length, mesh.Uvs.Length);
         Assert.NotEmpty(mesh.Indices);
-        for (var i = 0; i < mesh.Indices.Length; i += 3)
-        {
-            var (a, b, c) = (mesh.Vertices[mesh.Indices[i]], mesh.Vertices[mesh.Indices[i + 1]], mesh.Vertices[mesh.Indices[i + 2]]);
-            // Left-handed: a clockwise triangle seen from its front has (b − a) × (c − a) toward the viewer.
-            var facing = Vector3.Cross(b - a, c - a);
-            for (var k = 0; k < 3; k++)
-                Assert.True(Vector3.Dot(facing, mesh.Normals[mesh.Indices[i + k]]) > 0, $"triangle {i / 3} of the {shape}");
-        }
+        Assert.Null(MeshChecks.FirstMisWoundTriangle(mesh));
     }
 
     [Theory]

@@ -46,6 +46,29 @@ public class PixelFontTests
         Assert.Empty(same);
     }
 
+    /// <summary>Lit cells of a glyph's x-height rows (3 to 7) in one column.</summary>
+    private static int LitInColumn(char c, int x) => Enumerable.Range(3, 5).Count(row => Font.GetGlyph(c).IsSet(x, row));
+
+    private static bool HasDescender(char c) => Enumerable.Range(0, Font.GetGlyph(c).Width).Any(x => Font.GetGlyph(c).IsSet(x, 8) || Font.GetGlyph(c).IsSet(x, 9));
+
+    [Fact]
+    public void Cyrillic_letters_a_reader_took_for_their_neighbours_have_the_features_that_tell_them_apart()
+    {
+        // а is two-storey, its bowl low: the left column is lit only in the lower rows; я's closed bowl and leg light it at the top.
+        Assert.False(Font.GetGlyph('а').IsSet(0, 3) || Font.GetGlyph('а').IsSet(0, 4));
+        Assert.True(Font.GetGlyph('я').IsSet(0, 4));
+        // ы is wider than и, its bowl and stroke a column apart; и's diagonal joins its sides.
+        Assert.True(Font.GetGlyph('ы').Width > Font.GetGlyph('и').Width);
+        Assert.True(LitInColumn('ы', Font.GetGlyph('ы').Width - 2) <= 1, "ы's gap between bowl and stroke");
+        // у narrows to a point and has a tail; ч keeps a straight right side and stands on the baseline.
+        Assert.True(HasDescender('у'));
+        Assert.False(HasDescender('ч'));
+        Assert.Equal(1, Enumerable.Range(0, 5).Count(x => Font.GetGlyph('у').IsSet(x, 7)));
+        // в's stem runs straight down its left side; е's left side is round (dark at the top and bottom rows).
+        Assert.Equal(5, LitInColumn('в', 0));
+        Assert.Equal(3, LitInColumn('е', 0));
+    }
+
     [Fact]
     public void Capitals_and_digits_stand_on_one_baseline_seven_rows_tall()
     {

@@ -7,7 +7,7 @@ namespace Stillroom.Engine.Tests;
 public class RenderingTests
 {
     [Fact]
-    public void TemporaryTargetsAreReusedBySizeOnceReleased()
+    public void Temporary_targets_are_reused_by_size_once_released()
     {
         var pool = new RenderTargetPool();
         var a = pool.GetTemporary(320, 240);
@@ -24,7 +24,7 @@ public class RenderingTests
     }
 
     [Fact]
-    public void TrimReleasesOnlyImagesLeftUnusedPastTheLimit()
+    public void Trim_releases_only_images_left_unused_past_the_limit()
     {
         var pool = new RenderTargetPool();
         var released = new List<RenderImage>();
@@ -62,7 +62,7 @@ public class RenderingTests
     private sealed class Bystander : Component;
 
     [Fact]
-    public void CameraImageHandlersAreTheEnabledOnesInOrderAndAFailureIsOnlyLogged()
+    public void Camera_image_handlers_are_the_enabled_ones_in_order_and_a_failure_is_only_logged()
     {
         var test = new TestWorld();
         var calls = new List<string>();
@@ -85,7 +85,7 @@ public class RenderingTests
     }
 
     [Fact]
-    public void FindAllIntoAListSkipsInactiveObjectsKeepsSceneOrderAndReusesTheList()
+    public void Find_all_into_a_list_skips_inactive_objects_keeps_scene_order_and_reuses_the_list()
     {
         var test = new TestWorld();
         var first = test.World.CreateObject("Lamp");
@@ -102,7 +102,7 @@ public class RenderingTests
 public class PreloadTests
 {
     [Fact]
-    public void PreloadsAreHandedOverOnceEachAndOnlyWhenNotYetOnTheDevice()
+    public void Preloads_are_handed_over_once_each_and_only_when_not_yet_on_the_device()
     {
         var world = new TestWorld().World;
         var fresh = new Mesh { Name = "fresh" };

@@ -32,13 +32,10 @@ public sealed class BrightnessTests : IDisposable
         Assert.Equal(expected, BrightnessPass.Apply(channel, brightness), 4);
 
     [Fact]
-    public void TheRoomsImageGoesThroughThePlayersBrightnessLastAndOnlyWhenItChangesAnything()
+    public void The_rooms_image_goes_through_the_players_brightness_last_and_only_when_it_changes_anything()
     {
-        var test = new TestWorld();
         var settings = OfflineSettings.Create();
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step();
+        var test = RoomRig.Open(settings);
         var camera = test.World.Graphics.MainCamera!;
         var handlers = new List<Component>();
 
@@ -57,7 +54,7 @@ public sealed class BrightnessTests : IDisposable
     private static LaunchOptions Windowed => new() { Headless = false };
 
     [Fact]
-    public void OnTheFirstStartTheCalibrationComesBeforeTheTitleAndNeverAfterOptionsWereSaved()
+    public void On_the_first_start_the_calibration_comes_before_the_title_and_never_after_options_were_saved()
     {
         foreach (var (options, saved, shown) in new[]
                  {
@@ -83,7 +80,7 @@ public sealed class BrightnessTests : IDisposable
     }
 
     [Fact]
-    public void ThePlayerAdjustsTheMarkUntilBarelyVisibleAndDoneSavesItAndOpensTheTitle()
+    public void The_player_adjusts_the_mark_until_barely_visible_and_done_saves_it_and_opens_the_title()
     {
         var test = new TestWorld();
         var settings = OfflineSettings.Create();

@@ -16,13 +16,9 @@ public class CaptionTests
 {
     private static TestWorld Room(Action<AccessibilitySettings>? configure = null)
     {
-        var test = new TestWorld(0.02f);
         var settings = OfflineSettings.Create();
         configure?.Invoke(settings.Accessibility);
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(5);
-        return test;
+        return RoomRig.Open(settings, frames: 5);
     }
 
     private static CaptionLine Line(TestWorld test) => test.World.FindFirst<CaptionLine>()!;
@@ -62,7 +58,7 @@ public class CaptionTests
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void ACaptionShowsWhileItsSoundPlaysInThePlayersLanguageAndGoesWithIt(string sound, string english, string russian)
+    public void A_caption_shows_while_its_sound_plays_in_the_players_language_and_goes_with_it(string sound, string english, string russian)
     {
         var test = Room();
         var line = Line(test);
@@ -84,7 +80,7 @@ public class CaptionTests
     }
 
     [Fact]
-    public void EveryThunderIsCaptionedForAsLongAsItRumbles()
+    public void Every_thunder_is_captioned_for_as_long_as_it_rumbles()
     {
         var test = Room();
         var storm = test.World.FindFirst<ThunderGenerator>()!;
@@ -99,7 +95,7 @@ public class CaptionTests
     }
 
     [Fact]
-    public void TwoSoundsAtOnceShowTheNewestFirstAndOtherSoundsOfTheHudAreNotCaptioned()
+    public void Two_sounds_at_once_show_the_newest_first_and_other_sounds_of_the_HUD_are_not_captioned()
     {
         var test = Room();
         test.World.FindFirst<AlarmClock>()!.Alarm();
@@ -113,7 +109,7 @@ public class CaptionTests
     }
 
     [Fact]
-    public void CaptionsOffShowNothing()
+    public void Captions_off_show_nothing()
     {
         var test = Room(a => a.Captions = false);
         test.World.FindFirst<AlarmClock>()!.Alarm();

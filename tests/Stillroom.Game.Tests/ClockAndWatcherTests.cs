@@ -244,10 +244,7 @@ public class ClockHintTests
     [InlineData(Locale.Language.Russian, "На звонящий будильник можно нажать.")]
     public void The_hint_shows_once_the_clock_has_rung_a_while_and_goes_when_it_is_pressed(Locale.Language language, string hint)
     {
-        var test = new Engine.Testing.TestWorld();
-        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(2);
+        var test = RoomRig.Open(frames: 2);
         Player.GameManager.Instance.Language = language;
         var clock = test.World.FindFirst<Props.AlarmClock>()!;
         var dialog = Player.MainUI.Instance.dialogText!;

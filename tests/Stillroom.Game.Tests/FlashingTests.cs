@@ -14,13 +14,9 @@ public class FlashingTests
 
     private static TestWorld Room(bool reduced)
     {
-        var test = new TestWorld(Frame);
         var settings = OfflineSettings.Create();
         settings.Accessibility.ReducedFlashing = reduced;
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(2);
-        return test;
+        return RoomRig.Open(settings, Frame, frames: 2);
     }
 
     /// <summary>Samples a level (0 to 1) once per frame.</summary>
@@ -76,7 +72,7 @@ public class FlashingTests
     [Theory]
     [InlineData(false, 2, 1.0f)]
     [InlineData(true, 1, 0.3f)]
-    public void ALightningStrikeStaysUnderThreeFlashesASecondAndReducedIsOneDimSwell(bool reduced, int flashes, float peak)
+    public void A_lightning_strike_stays_under_three_flashes_a_second_and_reduced_is_one_dim_swell(bool reduced, int flashes, float peak)
     {
         var test = Room(reduced);
         var lightning = test.World.FindFirst<Lightning>()!;
@@ -101,7 +97,7 @@ public class FlashingTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheStormAsItPlaysNeverFlashesThreeTimesInASecond(bool reduced)
+    public void The_storm_as_it_plays_never_flashes_three_times_in_a_second(bool reduced)
     {
         var test = Room(reduced);
         var lightning = test.World.FindFirst<Lightning>()!;
@@ -117,7 +113,7 @@ public class FlashingTests
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, AlarmClock.DimShare)]
-    public void TheRingingClockBlinksUnderThreeTimesASecondAndReducedNeverGoesDark(bool reduced, float darkest)
+    public void The_ringing_clock_blinks_under_three_times_a_second_and_reduced_never_goes_dark(bool reduced, float darkest)
     {
         var test = Room(reduced);
         var clock = test.World.FindFirst<AlarmClock>()!;

@@ -13,10 +13,7 @@ public class HudLegibilityTests
     public void The_hud_lines_follow_the_text_size_and_backing_settings_live_and_always_fit_the_view(float textScale, bool backing)
     {
         var settings = OfflineSettings.Create();
-        var test = new TestWorld(0.02f);
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(3);
+        var test = RoomRig.Open(settings, frames: 3);
         var dialog = MainUI.Instance.dialogText!;
         var designed = dialog.LineHeight;
         Assert.True(dialog.SnapToPixels);

@@ -13,7 +13,7 @@ namespace Stillroom.Game.Tests;
 public class LocaleTests
 {
     [Fact]
-    public void EveryStringHasBothLanguagesAndEveryLetterIsInThePixelFont()
+    public void Every_string_has_both_languages_and_every_letter_is_in_the_pixel_font()
     {
         var font = PixelFont.Default.Characters.ToHashSet();
         foreach (var key in UiText.Keys)
@@ -78,7 +78,7 @@ public class LocaleTests
     [Theory]
     [InlineData("en", Language.English)]
     [InlineData("ru", Language.Russian)]
-    public void LangPicksOnTheStartPanelAsAClickWouldAppOpenAdIncluded(string code, Language expected)
+    public void Lang_picks_on_the_start_panel_as_a_click_would_app_open_ad_included(string code, Language expected)
     {
         var (test, network, settings) = StartGame(new LaunchOptions { Headless = true, Language = code });
         var panel = test.World.FindFirst<SurveyPanel>()!;
@@ -96,7 +96,7 @@ public class LocaleTests
     }
 
     [Fact]
-    public void WithoutLangThePlayerPicks()
+    public void Without_lang_the_player_picks()
     {
         var (test, _, _) = StartGame(new LaunchOptions { Headless = true });
         test.StepSeconds(5);
@@ -107,7 +107,7 @@ public class LocaleTests
     }
 
     [Fact]
-    public void TheFullScreenAdsOwnLinesReadInThePlayersLanguage()
+    public void The_full_screen_ads_own_lines_read_in_the_players_language()
     {
         // The game's own ad network, every load filled: --lang ru brings up the app-open ad on the pick.
         var test = new TestWorld(0.05f);

@@ -37,7 +37,7 @@ public sealed class OptionsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UserFiles))]
-    public void OptionsSurviveARestartWhateverTheFileWasBefore(string name, string? before, int startErrors)
+    public void Options_survive_a_restart_whatever_the_file_was_before(string name, string? before, int startErrors)
     {
         if (before is not null)
         {
@@ -69,7 +69,7 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenFileIsKeptBesideTheNewOneByteForByte()
+    public void A_broken_file_is_kept_beside_the_new_one_byte_for_byte()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
         const string broken = """{ "audio": { "masterVolume": 0.5, // the player's own notes """;
@@ -83,7 +83,7 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnOldFilesFullscreenKeyIsReadWithoutAnErrorAndDroppedOnTheNextSave()
+    public void An_old_files_fullscreen_key_is_read_without_an_error_and_dropped_on_the_next_save()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
         File.WriteAllText(UserFile, """{ "window": { "fullscreen": true, "mode": "Borderless" } }""");
@@ -98,7 +98,7 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
-    public void OnlyChangedOptionsAreWrittenAndThePlayersOtherEntriesStay()
+    public void Only_changed_options_are_written_and_the_players_other_entries_stay()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
         File.WriteAllText(UserFile, """{ "ads": { "fillRate": 0.5 }, "audio": { "musicVolume": 0.25 } }""");
@@ -120,7 +120,7 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AValueGivenForOneRunIsSavedOnlyOnceThePlayerChangesIt()
+    public void A_value_given_for_one_run_is_saved_only_once_the_player_changes_it()
     {
         var overrides = new[] { "window.width=1600", "audio.masterVolume=0.1" };
         var settings = SettingsLoader.Load<GameSettings>([Shipped, UserFile], overrides, errors.Add);
@@ -134,7 +134,7 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnOutOfRangeValueInMemoryIsNotWritten()
+    public void An_out_of_range_value_in_memory_is_not_written()
     {
         var settings = new GameSettings();
         settings.Accessibility.TextScale = 5f;
@@ -148,7 +148,7 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeMadeIsOneErrorLineAndNothingElseChanges()
+    public void A_folder_that_cannot_be_made_is_one_error_line_and_nothing_else_changes()
     {
         // The config folder's place is taken by a file.
         File.WriteAllText(Path.Combine(folder, "config"), "not a folder");

@@ -80,11 +80,7 @@ public class OutdoorsTests
     [Fact]
     public void The_room_with_its_outdoors_allocates_nothing_per_frame_while_the_camera_flies_down_the_street()
     {
-        var test = new TestWorld(0.02f);
-        var settings = OfflineSettings.Create();
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step();
+        var test = RoomRig.Open();
         test.World.FindFirst<Survey.SurveyPanel>()!.englishtext();
         test.StepSeconds(4);
         var camera = test.World.Graphics.MainCamera!;

@@ -88,6 +88,20 @@ public class PictureDecodeTests
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated: the pixels were decoded");
     }
 
+    [Theory]
+    [InlineData(29)] // the header chunk's checksum (8 signature + 4 length + 4 type + 13 data)
+    [InlineData(20)] // a byte of the header's data: the stored checksum no longer matches it
+    public void A_png_whose_chunk_does_not_match_its_checksum_is_refused(int flipped)
+    {
+        var png = Png.Solid(4, 4, 128);
+        Assert.True(ImageDecoder.TryDecode(png, 1 << 20, out _, out var error), error);
+        png[flipped] ^= 0x01;
+
+        Assert.False(ImageDecoder.TryDecode(png, 1 << 20, out var t, out error));
+        Assert.Null(t);
+        Assert.Contains("checksum does not match", error);
+    }
+
     private static int StartOfFirstScan(byte[] jpeg)
     {
         for (var i = 0; i < jpeg.Length - 1; i++)

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Input;
@@ -81,6 +82,21 @@ public class PlayerOptionsTests
         var rig = new Rig();
         rig.Step(id, by, times);
         Assert.Equal(shown, rig.Row(id).Value!());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void No_row_steps_past_the_range_its_setting_declares(int by)
+    {
+        var rig = new Rig();
+        foreach (var row in rig.Options.Pages().SelectMany(p => p.Rows).Where(r => r.Step is not null))
+            rig.Step(row.Id, by, 200);
+
+        var outside = new List<ValidationResult>();
+        foreach (var section in new object[] { rig.Settings.Audio, rig.Settings.Input, rig.Settings.Window, rig.Settings.Accessibility, rig.Settings.Retro })
+            Validator.TryValidateObject(section, new ValidationContext(section), outside, validateAllProperties: true);
+        Assert.Empty(outside.Select(r => r.ErrorMessage));
     }
 
     [Fact]

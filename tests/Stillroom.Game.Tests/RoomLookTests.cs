@@ -17,12 +17,7 @@ public class RoomLookTests
 {
     private static TestWorld Room()
     {
-        var test = new TestWorld(0.02f);
-        test.World.App.HasFocus = true;
-        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(2);
-        return test;
+        return RoomRig.Open(frames: 2, before: t => t.World.App.HasFocus = true);
     }
 
     [Theory]

@@ -28,15 +28,8 @@ public class RoomShellTests
         var mesh = Shape(shape);
         Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
         Assert.Equal(mesh.Vertices.Length, mesh.Uvs.Length);
-        for (var i = 0; i < mesh.Indices.Length; i += 3)
-        {
-            var a = mesh.Vertices[mesh.Indices[i]];
-            var b = mesh.Vertices[mesh.Indices[i + 1]];
-            var c = mesh.Vertices[mesh.Indices[i + 2]];
-            // In a left-handed frame, a clockwise triangle seen from the front has (b − a) × (c − a) toward the viewer.
-            var facing = Vector3.Cross(b - a, c - a);
-            Assert.True(Vector3.Dot(facing, mesh.Normals[mesh.Indices[i]]) > 0, $"triangle {i / 3} of the {shape}");
-        }
+        Assert.NotEmpty(mesh.Indices);
+        Assert.Null(MeshChecks.FirstMisWoundTriangle(mesh));
     }
 
     [Theory]
@@ -58,11 +51,7 @@ public class RoomShellTests
 
     private static TestWorld Room()
     {
-        var test = new TestWorld(0.02f);
-        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(5);
-        return test;
+        return RoomRig.Open(frames: 5);
     }
 
     [Fact]
@@ -128,10 +117,7 @@ public class RoomPointerTests
     [Fact]
     public void The_start_panel_keeps_the_answer_buttons_from_the_pointer_until_a_language_is_picked()
     {
-        var test = new TestWorld(0.05f);
-        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step();
+        var test = RoomRig.Open(frameTime: 0.05f);
         var panel = test.World.FindFirst<SurveyPanel>()!;
         test.StepUntil(() => panel.buttonYes!.Owner.ActiveSelf, 10);
 
@@ -154,11 +140,7 @@ public class RoomSteadyStateTests
     [Fact]
     public void A_room_waiting_for_an_answer_allocates_nothing_per_frame()
     {
-        var test = new TestWorld(0.02f);
-        var settings = OfflineSettings.Create();
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step();
+        var test = RoomRig.Open();
         test.World.FindFirst<SurveyPanel>()!.englishtext();
         test.StepSeconds(4);
         var frame = 0;

@@ -167,10 +167,7 @@ public class RoomSoundTests
     [Fact]
     public void A_key_clicks_for_each_letter_as_it_appears_never_for_a_space_and_the_typing_keeps_its_pace()
     {
-        var test = new TestWorld(0.01f);
-        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step();
+        var test = RoomRig.Open(frameTime: 0.01f);
         var panel = test.World.FindFirst<SurveyPanel>()!;
         panel.startpanel!.Children.Select(c => c.Get<UIButton>()).First(b => b is not null)!.Click();
         test.StepUntil(() => panel.buttonYes!.Owner.ActiveSelf, 20, "the first row is typed");

@@ -31,22 +31,32 @@ public class SteadyStateAllocationTests
     }
 
     /// <summary>
-    /// Runs frames and returns those that allocated although nothing began in them ("time: bytes"), and how many
-    /// frames were quiet.
+    /// Runs frames and returns those that allocated although nothing began in them ("time: bytes"), how many frames
+    /// were quiet, and how many were left out because a collection ran in them.
     /// </summary>
-    private static (List<string> Allocating, int Quiet) QuietFrames(TestWorld test, int frames)
+    private static (List<string> Allocating, int Quiet, int Collected) QuietFrames(TestWorld test, int frames)
     {
         var allocating = new List<string>(frames);
         var quiet = 0;
+        var collected = 0;
         var world = test.World;
         var sdk = AdSdk.For(world);
         var lastEvents = Events();
         var eventBefore = false;
         for (var i = 0; i < frames; i++)
         {
+            var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             test.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) != collections)
+            {
+                // A collection (another test's, say) moves this thread's counter by what was left of its allocation
+                // buffer: that frame's figure says nothing. A real per-frame allocation shows in the other frames.
+                collected++;
+                continue;
+            }
+
             var events = Events();
             var eventNow = events != lastEvents;
             lastEvents = events;
@@ -60,7 +70,7 @@ public class SteadyStateAllocationTests
                 allocating.Add($"{test.Now:F2} s: {bytes} B");
         }
 
-        return (allocating, quiet);
+        return (allocating, quiet, collected);
 
         (long, long, int, long) Events() =>
             (world.Log.LinesWritten, world.Sequences.DelayedCallsRun, world.ObjectCount, sdk.Delivered);
@@ -71,12 +81,13 @@ public class SteadyStateAllocationTests
         // Half the frames first, unmeasured: what the runtime makes once on first use (of a code path, say) is not
         // a per-frame cost. A real per-frame allocation shows in the measured half all the same.
         QuietFrames(test, frames / 2);
-        var (allocating, quiet) = QuietFrames(test, frames / 2);
+        var (allocating, quiet, collected) = QuietFrames(test, frames / 2);
         // The runtime's per-thread counter can be off once while parallel tests collect (see AllocationMeter);
         // whatever allocates per frame, per letter or per call shows in many frames.
         Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)}");
         // The ad network's retries are rare: nearly every frame must have been measured.
-        Assert.True(quiet > frames / 2 * 9 / 10, $"only {quiet} of {frames / 2} frames were quiet");
+        Assert.True(quiet > (frames / 2 - collected) * 9 / 10, $"only {quiet} of {frames / 2 - collected} frames were quiet");
+        Assert.True(collected < frames / 4, $"a collection ran in {collected} of {frames / 2} frames: too few were measured");
     }
 
     [Theory]

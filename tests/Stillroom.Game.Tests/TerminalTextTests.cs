@@ -65,12 +65,7 @@ public class TerminalTypeSizeTests
     [InlineData(1920, 1080)]
     public void Every_row_of_a_language_is_typed_at_the_one_size_its_longest_row_fits_at(int width, int height)
     {
-        var test = new Engine.Testing.TestWorld();
-        test.World.App.ScreenWidth = width;
-        test.World.App.ScreenHeight = height;
-        StillroomGame.Install(test.World, new GameContext(OfflineSettings.Create(), new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.RoomSceneIndex);
-        test.Step(3);
+        var test = RoomRig.Open(frames: 3, before: t => (t.World.App.ScreenWidth, t.World.App.ScreenHeight) = (width, height));
         var panel = test.World.FindFirst<SurveyPanel>()!;
         var text = panel.questionText!;
 

@@ -49,7 +49,7 @@ public class ButtonGateTests
     }
 
     [Fact]
-    public void EventsAfterAWaitingPressKeepTheirOrder()
+    public void Events_after_a_waiting_press_keep_their_order()
     {
         var run = new Run();
         run.Frame("d", focused: false, inside: true, now: 0); // waits for the focus

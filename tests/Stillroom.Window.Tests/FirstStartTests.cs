@@ -9,7 +9,7 @@ namespace Stillroom.Window.Tests;
 public class FirstStartTests
 {
     [WindowFact(NeedsXdotool = true)]
-    public void TheFirstStartAsksForBrightnessAndEnterSavesItSoTheNextStartDoesNot()
+    public void The_first_start_asks_for_brightness_and_enter_saves_it_so_the_next_start_does_not()
     {
         Display.Require();
         using var home = new TempFolder("first");

@@ -50,7 +50,7 @@ public class GlMathTests
     }
 
     [Fact]
-    public void PointsBehindTheCameraOrPastTheClipPlanesAreClipped()
+    public void Points_behind_the_camera_or_past_the_clip_planes_are_clipped()
     {
         var (camera, _) = MakeCamera(Vector3.Zero, Vector3.Zero, 60, 1280, 720);
         var viewProjection = ViewProjection(camera);
@@ -61,7 +61,7 @@ public class GlMathTests
     }
 
     [Fact]
-    public void FrontFacesWindClockwiseOnScreenSoTheRendererCullsGlFrontFaces()
+    public void Front_faces_wind_clockwise_on_screen_so_the_renderer_culls_GL_front_faces()
     {
         // A triangle clockwise seen from its front (the engine's rule), facing a camera that looks at it.
         var (camera, _) = MakeCamera(new Vector3(0.5f, 0.2f, -1), new Vector3(0, 20, 0), 60, 1280, 720);
@@ -81,7 +81,7 @@ public class GlMathTests
     }
 
     [Fact]
-    public void NormalMatrixKeepsNormalsPerpendicularUnderUnevenScale()
+    public void Normal_matrix_keeps_normals_perpendicular_under_uneven_scale()
     {
         var model = Matrix4x4.CreateScale(4, 1, 0.5f) * Matrix4x4.CreateFromQuaternion(RotationMath.FromEuler(new Vector3(10, 40, 0))) *
                     Matrix4x4.CreateTranslation(3, 2, 1);
@@ -93,7 +93,7 @@ public class GlMathTests
     }
 
     [Fact]
-    public void ToGlPutsTheTranslationWhereGlReadsIt()
+    public void To_GL_puts_the_translation_where_GL_reads_it()
     {
         // Column-vector layout: the translation sits in the last column (M14, M24, M34 of the transposed matrix).
         var gl = GlMath.ToGl(Matrix4x4.CreateTranslation(1, 2, 3));
@@ -101,7 +101,7 @@ public class GlMathTests
     }
 
     [Fact]
-    public void EveryEngineKeyHasItsOwnRaylibKey()
+    public void Every_engine_key_has_its_own_raylib_key()
     {
         var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
         Assert.Equal(keys.Length, KeyMap.All.Count);

@@ -17,7 +17,7 @@ public partial class InputTests
 {
 
     [WindowFact(NeedsXdotool = true)]
-    public void InstantClicksAndKeysAreNeverLost()
+    public void Instant_clicks_and_keys_are_never_lost()
     {
         Display.Require();
         using var home = new TempFolder("input");
@@ -83,7 +83,7 @@ public partial class InputTests
     }
 
     [WindowFact(NeedsXdotool = true)]
-    public void AClickIntoTheWindowAfterFocusWentElsewhereCapturesTheCursorAgain()
+    public void A_click_into_the_window_after_focus_went_elsewhere_captures_the_cursor_again()
     {
         Display.Require();
         using var home = new TempFolder("input");

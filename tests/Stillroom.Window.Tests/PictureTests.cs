@@ -23,7 +23,7 @@ public class PictureTests
     [WindowTheory]
     [InlineData(64, 80)]
     [InlineData(20000, 800)] // wider than the GPU's largest texture: scaled down, never black
-    public void TheFolderPictureShowsAsTheFileLooks(int width, int height)
+    public void The_folder_picture_shows_as_the_file_looks(int width, int height)
     {
         Display.Require();
         var home = Directory.CreateTempSubdirectory("stillroom-picture-").FullName;

@@ -42,7 +42,7 @@ public class PressQueueTests
     }
 
     [Fact]
-    public void AdvanceSaysWhenTheKeyWentDownInThisFrame()
+    public void Advance_says_when_the_key_went_down_in_this_frame()
     {
         var queue = new PressQueue();
         queue.Add(true);
@@ -54,7 +54,7 @@ public class PressQueueTests
     }
 
     [Fact]
-    public void ABurstLongerThanTheQueueKeepsItsFinalState()
+    public void A_burst_longer_than_the_queue_keeps_its_final_state()
     {
         var queue = new PressQueue();
         for (var i = 0; i < 100; i++)

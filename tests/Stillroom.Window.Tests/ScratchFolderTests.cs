@@ -22,7 +22,7 @@ public sealed class ScratchFolderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void OnlyMarkedFoldersOfEndedProcessesAreRemoved(string what, string? owner, bool removed)
+    public void Only_marked_folders_of_ended_processes_are_removed(string what, string? owner, bool removed)
     {
         var folder = Path.Combine(root, ScratchFolder.Prefix + "abc123");
         Directory.CreateDirectory(folder);
@@ -41,7 +41,7 @@ public sealed class ScratchFolderTests : IDisposable
     }
 
     [Fact]
-    public void AFolderIsGoneOnceDisposedAndOthersStay()
+    public void A_folder_is_gone_once_disposed_and_others_stay()
     {
         var other = Directory.CreateDirectory(Path.Combine(root, "stillroom-keys-of-a-test")).FullName;
         string path;
@@ -57,7 +57,7 @@ public sealed class ScratchFolderTests : IDisposable
     }
 
     [WindowFact]
-    public void TheWindowStartRemovesACrashedRunsFolderAndLeavesNoneOfItsOwn()
+    public void The_window_start_removes_a_crashed_runs_folder_and_leaves_none_of_its_own()
     {
         Display.Require();
         var crashed = Path.Combine(root, ScratchFolder.Prefix + "0123456789ab");
@@ -79,7 +79,7 @@ public sealed class ScratchFolderTests : IDisposable
     [WindowTheory]
     [InlineData("a folder that does not exist")]
     [InlineData("a file")]
-    public void WithNoUsableTemporaryFolderTheWindowStillOpensAndSaysSoOnce(string what)
+    public void With_no_usable_temporary_folder_the_window_still_opens_and_says_so_once(string what)
     {
         Display.Require();
         var temp = Path.Combine(root, "temp");

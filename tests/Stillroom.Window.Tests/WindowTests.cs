@@ -143,7 +143,7 @@ public class WindowTests(WindowTestScreenshot shot)
         reader.Count(left, top, right, bottom, test);
 
     [WindowFact]
-    public void RunsAndSavesTheScreenshotAtTheWindowsSize()
+    public void Runs_and_saves_the_screenshot_at_the_windows_size()
     {
         Display.Require();
         Assert.True(shot.Run.ExitCode == 0, $"exit {shot.Run.ExitCode}: {shot.Run.Errors}");
@@ -155,14 +155,14 @@ public class WindowTests(WindowTestScreenshot shot)
     [InlineData("Red Box", 0)]
     [InlineData("Green Box", 1)]
     [InlineData("Blue Card", 2)] // one-sided: only there when back faces are culled the right way round
-    public void ColouredMeshesAppearWhereTheCameraProjectsThem(string name, int channel)
+    public void Coloured_meshes_appear_where_the_camera_projects_them(string name, int channel)
     {
         Display.Require();
         Assert.True(reader.Dominant(PixelOf(name), channel, out var reads), $"{name} reads {reads}");
     }
 
     [WindowFact]
-    public void SeeThroughPaneBlendsWithTheFloorBehindIt()
+    public void See_through_pane_blends_with_the_floor_behind_it()
     {
         Display.Require();
         var pane = PixelOf("Yellow Pane");
@@ -173,7 +173,7 @@ public class WindowTests(WindowTestScreenshot shot)
     }
 
     [WindowFact]
-    public void LitFacesFacingTheLampAreBrighterThanTheClearColour()
+    public void Lit_faces_facing_the_lamp_are_brighter_than_the_clear_colour()
     {
         Display.Require();
         var (r, _, _) = At(PixelOf("Red Box"));
@@ -183,7 +183,7 @@ public class WindowTests(WindowTestScreenshot shot)
     }
 
     [WindowFact]
-    public void WorldCanvasShowsItsTextAndButton()
+    public void World_canvas_shows_its_text_and_button()
     {
         Display.Require();
         var board = shot.Scene.FindObject("Board")!;
@@ -202,7 +202,7 @@ public class WindowTests(WindowTestScreenshot shot)
     }
 
     [WindowFact]
-    public void ScreenLabelAndRoomTextAreDrawn()
+    public void Screen_label_and_room_text_are_drawn()
     {
         Display.Require();
         var label = Count(20, 20, 620, 60, p => p.R > 200 && p.G > 200 && p.B > 200);
@@ -224,7 +224,7 @@ public class CameraPassTests(PassScreenshot shot)
     [InlineData("Red Box", 2)] // red comes out blue: the game's shader ran, with its "tint" property
     [InlineData("Green Box", 0)]
     [InlineData("Blue Card", 1)]
-    public void TheShaderByNameWroteTheScreen(string name, int channel)
+    public void The_shader_by_name_wrote_the_screen(string name, int channel)
     {
         Display.Require();
         Assert.True(shot.Run.ExitCode == 0, $"exit {shot.Run.ExitCode}: {shot.Run.Errors}");
@@ -234,7 +234,7 @@ public class CameraPassTests(PassScreenshot shot)
     [WindowTheory]
     [InlineData(TestScene.BrokenShader, "does not compile")]
     [InlineData(TestScene.MissingShader, "No shader named")]
-    public void AShaderThatCannotBeHadIsReportedOnceAndItsMeshStillDraws(string shaderName, string reason)
+    public void A_shader_that_cannot_be_had_is_reported_once_and_its_mesh_still_draws(string shaderName, string reason)
     {
         Display.Require();
         _ = shot.Run;
@@ -248,7 +248,7 @@ public class CameraPassTests(PassScreenshot shot)
     }
 
     [WindowFact]
-    public void TheSmallImageIsScaledUpInWholeBlocks()
+    public void The_small_image_is_scaled_up_in_whole_blocks()
     {
         Display.Require();
         var block = TestScene.PassBlock;
@@ -273,7 +273,7 @@ public class CameraPassTests(PassScreenshot shot)
 public class OverlayTextTests(WindowTestScreenshot plain, PassScreenshot passed)
 {
     [WindowFact]
-    public void OverlayTextMeshKeepsItsColourThroughTheCameraPass()
+    public void Overlay_text_mesh_keeps_its_colour_through_the_camera_pass()
     {
         Display.Require();
         foreach (var shot in new SceneScreenshot[] { plain, passed })
@@ -292,7 +292,7 @@ public class KeyboardTests
 {
 
     [WindowFact(NeedsXdotool = true)]
-    public void F12SavesADatedPictureInTheUsersScreenshotFolder()
+    public void F12_saves_a_dated_picture_in_the_users_screenshot_folder()
     {
         Display.Require();
         using var home = new TempFolder("keys");
@@ -324,7 +324,7 @@ public class KeyboardTests
     }
 
     [WindowFact(NeedsXdotool = true)]
-    public void EscapeOnTheTitleQuits()
+    public void Escape_on_the_title_quits()
     {
         Display.Require();
         using var folder = new TempFolder("keys");
@@ -348,7 +348,7 @@ public class KeyboardTests
     }
 
     [WindowFact(NeedsXdotool = true)]
-    public void EscapeInTheRoomPausesAndDoesNotQuit()
+    public void Escape_in_the_room_pauses_and_does_not_quit()
     {
         Display.Require();
         using var folder = new TempFolder("keys");
@@ -394,7 +394,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public class LaunchTests
 {
     [Fact]
-    public void HeadlessRunExitsCleanly()
+    public void Headless_run_exits_cleanly()
     {
         using var folder = new TempFolder("launch");
         var run = Launcher.Run(["--headless", "--fixed-dt", "0.02", "--quit-after", "0.5", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
@@ -418,7 +418,7 @@ public class LaunchTests
     [Theory]
     [InlineData(null, "no display")]
     [InlineData(":987", "cannot be opened")] // raylib itself would crash here, so the backend asks X11 first
-    public void WithoutADisplayTheWindowRefusesWithExitOne(string? display, string reason)
+    public void Without_a_display_the_window_refuses_with_exit_one(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux())
             return; // other systems always have a desktop to open a window on

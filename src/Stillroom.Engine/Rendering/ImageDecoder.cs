@@ -11,7 +11,6 @@ namespace Stillroom.Engine.Rendering;
 public static class ImageDecoder
 {
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>Decodes into a new RGBA texture of the image's size.</summary>
     /// <param name="maxPixels">Largest width × height accepted.</param>
@@ -228,7 +227,7 @@ public static class ImageDecoder
 
             var typeAndData = bytes.AsSpan(offset + 4, 4 + (int)length);
             var stored = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset + 8 + (int)length));
-            if (Crc32(typeAndData) != stored)
+            if (System.IO.Hashing.Crc32.HashToUInt32(typeAndData) != stored)
             {
                 error = "corrupt PNG (a chunk's checksum does not match)";
                 return false;
@@ -249,27 +248,5 @@ public static class ImageDecoder
                 return true;
             }
         }
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-
-        return table;
     }
 }

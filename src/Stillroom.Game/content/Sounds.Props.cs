@@ -43,6 +43,7 @@ public sealed partial class Sounds
         const float creakFrom = 0.18f;
         const float creakTo = 1.95f;
         const float stopAt = 2.05f;
+        const float CreakGain = 20f;
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)rate;
@@ -69,11 +70,11 @@ public sealed partial class Sounds
 
                 var swell = MathF.Sin(MathF.PI * u) * (0.55f + (0.45f * MathF.Abs(MathF.Sin(MathF.PI * 1.5f * u))));
                 var x = snap * swell;
-                v += (wood1.Process(x) * 1.0f) + (wood2.Process(x) * 0.8f) + (wood3.Process(x) * 0.35f);
+                v += CreakGain * ((wood1.Process(x) * 1.0f) + (wood2.Process(x) * 0.8f) + (wood3.Process(x) * 0.35f));
             }
             else
             {
-                v += (wood1.Process(0f) * 1.0f) + (wood2.Process(0f) * 0.8f) + (wood3.Process(0f) * 0.35f);
+                v += CreakGain * ((wood1.Process(0f) * 1.0f) + (wood2.Process(0f) * 0.8f) + (wood3.Process(0f) * 0.35f));
             }
 
             // The door comes to rest against its stop: a soft wooden bump.

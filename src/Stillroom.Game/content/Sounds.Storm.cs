@@ -28,7 +28,7 @@ public sealed partial class Sounds
             s[i] = (air * 6f) + (breeze * 0.35f);
         }
 
-        return Finish("roomtone", Synth.Loop(s, length), rate);
+        return Finish("roomtone", Synth.Loop(s, length), rate, loops: true);
     }
 
     private static AudioClip MakeRain()
@@ -89,7 +89,7 @@ public sealed partial class Sounds
             s[i] = v;
         }
 
-        return Finish("rain", Synth.Loop(s, length), rate);
+        return Finish("rain", Synth.Loop(s, length), rate, loops: true);
     }
 
     private static AudioClip MakeThunder(string name, float seconds, uint seed, float crackAt, float crackStrength, int rolls)
@@ -150,7 +150,7 @@ public sealed partial class Sounds
                 crack += 0.6f * MathF.Exp(-sinceCrack * 5f);
             var bright = crackLow.Process(n);
             bright -= crackHigh.Process(bright);
-            s[i] = rumble + (bright * crack * crackStrength * 1.2f);
+            s[i] = rumble + (bright * crack * crackStrength * 12f);
         }
 
         Synth.Fade(s, rate, 0.005f, 0.8f);

@@ -24,8 +24,8 @@ public sealed partial class Sounds
         Thunder =
         [
             MakeThunder("thunder1", 5.5f, 11, crackAt: 0.05f, crackStrength: 1f, rolls: 3),
-            MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.55f, rolls: 4),
-            MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.25f, rolls: 5),
+            MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.7f, rolls: 4),
+            MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.4f, rolls: 5),
         ];
         Alarm = MakeAlarm();
         Door = MakeDoor();
@@ -91,8 +91,18 @@ public sealed partial class Sounds
         return Finish(name, samples, rate);
     }
 
-    private static AudioClip Finish(string name, float[] samples, int rate)
+    /// <summary>
+    /// Normalised, and at the device's rate: a clip made at the low rate is doubled with a proper low-pass, so the
+    /// mixer leaves no mirror-image hiss above 11 kHz. <paramref name="loops"/>: filtered around its seam.
+    /// </summary>
+    private static AudioClip Finish(string name, float[] samples, int rate, bool loops = false)
     {
+        if (rate * 2 == HighRate)
+        {
+            samples = Upsampler.Double(samples, loops);
+            rate = HighRate;
+        }
+
         Synth.Normalise(samples);
         return new AudioClip(name, samples, rate);
     }

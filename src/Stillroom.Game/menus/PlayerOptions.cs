@@ -2,6 +2,7 @@ using System.Globalization;
 using Stillroom.Engine.Audio;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Input;
+using Stillroom.Engine.Settings;
 using Stillroom.Game.Locale;
 using Stillroom.Game.Player;
 using Stillroom.Game.Render;
@@ -140,10 +141,10 @@ public sealed class PlayerOptions
         [
             ("options.page.sound",
             [
-                Percent("options.master", () => s.Audio.MasterVolume, v => s.Audio.MasterVolume = v, 0f, 1f, 0.05f, ApplyAudio),
-                Percent("options.effects", () => s.Audio.EffectsVolume, v => s.Audio.EffectsVolume = v, 0f, 1f, 0.05f, ApplyAudio),
-                Percent("options.music", () => s.Audio.MusicVolume, v => s.Audio.MusicVolume = v, 0f, 1f, 0.05f, ApplyAudio),
-                Percent("options.ambience", () => s.Audio.AmbienceVolume, v => s.Audio.AmbienceVolume = v, 0f, 1f, 0.05f, ApplyAudio),
+                Percent("options.master", () => s.Audio.MasterVolume, v => s.Audio.MasterVolume = v, SettingRange.Of<AudioSettings>(nameof(AudioSettings.MasterVolume)), 0.05f, ApplyAudio),
+                Percent("options.effects", () => s.Audio.EffectsVolume, v => s.Audio.EffectsVolume = v, SettingRange.Of<AudioSettings>(nameof(AudioSettings.EffectsVolume)), 0.05f, ApplyAudio),
+                Percent("options.music", () => s.Audio.MusicVolume, v => s.Audio.MusicVolume = v, SettingRange.Of<AudioSettings>(nameof(AudioSettings.MusicVolume)), 0.05f, ApplyAudio),
+                Percent("options.ambience", () => s.Audio.AmbienceVolume, v => s.Audio.AmbienceVolume = v, SettingRange.Of<AudioSettings>(nameof(AudioSettings.AmbienceVolume)), 0.05f, ApplyAudio),
             ]),
             ("options.page.controls",
             [
@@ -151,9 +152,9 @@ public sealed class PlayerOptions
                     v => s.Input.MouseSensitivity = v * DefaultMouseSensitivity, v => v.ToString("0.00", CultureInfo.InvariantCulture) + "x", ApplyControls),
                 Toggle("options.invertY", () => s.Input.InvertY, v => s.Input.InvertY = v, ApplyLook),
                 Toggle("options.smoothing", () => s.Input.LookSmoothing, v => s.Input.LookSmoothing = v, ApplyLook),
-                Number("options.fov", () => s.Input.FieldOfView, v => s.Input.FieldOfView = v, 45f, 100f, 5f, "0", ApplyLook),
-                Number("options.stickSensitivity", () => s.Input.StickSensitivity, v => s.Input.StickSensitivity = v, 1f, 40f, 1f, "0", ApplyControls),
-                Percent("options.deadZone", () => s.Input.StickDeadZone, v => s.Input.StickDeadZone = v, 0f, 0.9f, 0.05f, ApplyControls),
+                Number("options.fov", () => s.Input.FieldOfView, v => s.Input.FieldOfView = v, SettingRange.Of<InputSettings>(nameof(InputSettings.FieldOfView)), 5f, "0", ApplyLook),
+                Number("options.stickSensitivity", () => s.Input.StickSensitivity, v => s.Input.StickSensitivity = v, SettingRange.Of<InputSettings>(nameof(InputSettings.StickSensitivity)), 1f, "0", ApplyControls),
+                Percent("options.deadZone", () => s.Input.StickDeadZone, v => s.Input.StickDeadZone = v, SettingRange.Of<InputSettings>(nameof(InputSettings.StickDeadZone)), 0.05f, ApplyControls),
                 Toggle("options.pauseOnFocusLoss", () => s.Input.PauseOnFocusLoss, v => s.Input.PauseOnFocusLoss = v, ApplyControls),
                 Toggle("options.escapeQuits", () => s.Input.EscapeQuits, v => s.Input.EscapeQuits = v, ApplyControls),
             ]),
@@ -165,12 +166,12 @@ public sealed class PlayerOptions
                 Choice("options.frameCap", FrameCaps, () => Math.Max(0, s.Retro.LimitFramerate), v => s.Retro.LimitFramerate = v == 0 ? -1 : v,
                     v => v == 0 ? Text("options.off") : v.ToString(CultureInfo.InvariantCulture), ApplyDisplay),
                 Toggle("options.retro", () => s.Retro.Enabled, v => s.Retro.Enabled = v, ApplyDisplay),
-                Number("options.resolutionFactor", () => s.Retro.ResolutionFactor, v => s.Retro.ResolutionFactor = (int)v, 1f, 6f, 1f, "0", ApplyDisplay),
-                Percent("options.brightness", () => s.Accessibility.Brightness, v => s.Accessibility.Brightness = v, 0.5f, 2f, 0.05f, null),
+                Number("options.resolutionFactor", () => s.Retro.ResolutionFactor, v => s.Retro.ResolutionFactor = (int)v, SettingRange.Of<RetroSettings>(nameof(RetroSettings.ResolutionFactor)), 1f, "0", ApplyDisplay),
+                Percent("options.brightness", () => s.Accessibility.Brightness, v => s.Accessibility.Brightness = v, AccessibilitySettings.BrightnessRange, 0.05f, null),
             ]),
             ("options.page.accessibility",
             [
-                Percent("options.textSize", () => s.Accessibility.TextScale, v => s.Accessibility.TextScale = v, 1f, 2f, 0.1f, null),
+                Percent("options.textSize", () => s.Accessibility.TextScale, v => s.Accessibility.TextScale = v, AccessibilitySettings.TextScaleRange, 0.1f, null),
                 Toggle("options.hudBacking", () => s.Accessibility.HudBacking, v => s.Accessibility.HudBacking = v, null),
                 Toggle("options.captions", () => s.Accessibility.Captions, v => s.Accessibility.Captions = v, null),
                 Toggle("options.reducedFlashing", () => s.Accessibility.ReducedFlashing, v => s.Accessibility.ReducedFlashing = v, null),
@@ -193,11 +194,11 @@ public sealed class PlayerOptions
         },
     };
 
-    private MenuItem Percent(string key, Func<float> get, Action<float> set, float min, float max, float step, Action? apply) =>
-        Slider(key, get, set, min, max, step, v => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %", apply);
+    private MenuItem Percent(string key, Func<float> get, Action<float> set, SettingRange range, float step, Action? apply) =>
+        Slider(key, get, set, range.Min, range.Max, step, v => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %", apply);
 
-    private MenuItem Number(string key, Func<float> get, Action<float> set, float min, float max, float step, string format, Action? apply) =>
-        Slider(key, get, set, min, max, step, v => v.ToString(format, CultureInfo.InvariantCulture), apply);
+    private MenuItem Number(string key, Func<float> get, Action<float> set, SettingRange range, float step, string format, Action? apply) =>
+        Slider(key, get, set, range.Min, range.Max, step, v => v.ToString(format, CultureInfo.InvariantCulture), apply);
 
     private MenuItem Slider(string key, Func<float> get, Action<float> set, float min, float max, float step, Func<float, string> show, Action? apply) => new()
     {

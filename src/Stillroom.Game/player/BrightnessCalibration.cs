@@ -22,8 +22,8 @@ public sealed class BrightnessCalibration : Component
     /// <summary>The figure's colour before the curve: at brightness 1 it is just above the black around it.</summary>
     public static readonly Color MarkColor = new(0.035f, 0.035f, 0.04f);
 
-    private const float Min = 0.5f;
-    private const float Max = 2f;
+    private static readonly float Min = AccessibilitySettings.BrightnessRange.Min;
+    private static readonly float Max = AccessibilitySettings.BrightnessRange.Max;
 
     public AccessibilitySettings settings = new();
 

@@ -34,7 +34,7 @@ public sealed class HudLegibility : Component
 
     protected override void OnLateUpdate()
     {
-        var scale = Math.Clamp(settings.TextScale, 1f, 2f);
+        var scale = AccessibilitySettings.TextScaleRange.Clamp(settings.TextScale);
         var camera = World.Graphics.MainCamera;
         for (var i = 0; i < lines.Length; i++)
         {

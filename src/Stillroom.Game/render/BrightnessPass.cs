@@ -18,7 +18,7 @@ public sealed class BrightnessPass : Component
 
     /// <summary>The curve the pass applies to each colour channel (0 to 1); the calibration screen draws with it too.</summary>
     public static float Apply(float channel, float brightness) =>
-        MathF.Pow(Math.Clamp(channel, 0f, 1f), 1f / Math.Clamp(brightness, 0.5f, 2f));
+        MathF.Pow(Math.Clamp(channel, 0f, 1f), 1f / AccessibilitySettings.BrightnessRange.Clamp(brightness));
 
     public static Color Apply(Color color, float brightness) =>
         new(Apply(color.R, brightness), Apply(color.G, brightness), Apply(color.B, brightness), color.A);
@@ -38,7 +38,7 @@ public sealed class BrightnessPass : Component
         material.SetFloat("_Brightness", settings.Brightness);
     }
 
-    protected override void OnUpdate() => material?.SetFloat("_Brightness", Math.Clamp(settings.Brightness, 0.5f, 2f));
+    protected override void OnUpdate() => material?.SetFloat("_Brightness", AccessibilitySettings.BrightnessRange.Clamp(settings.Brightness));
 
     protected override void OnCameraImage(RenderImage source, RenderImage destination) =>
         World.Graphics.Blit(source, destination, material);

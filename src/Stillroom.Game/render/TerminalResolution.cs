@@ -50,7 +50,7 @@ public sealed class TerminalResolution : Component
     /// <summary>Labels grow with the text size; best-fit texts keep at least that many texels per font pixel.</summary>
     private void ApplyTextScale(float texels)
     {
-        var scale = Math.Clamp(settings.TextScale, 1f, 2f);
+        var scale = AccessibilitySettings.TextScaleRange.Clamp(settings.TextScale);
         var least = (int)MathF.Ceiling(MathF.Round(scale) * PixelFont.CellHeight / texels);
         foreach (var (text, fontSize, minSize) in texts)
         {

@@ -279,14 +279,16 @@ public sealed class Vintora : Component
             // A repeatable run takes the answer at a fixed game time, however fast the network was, and waits for it
             // there if need be: the request ends by its own timeout, so an answer later than that counts as none.
             yield return Wait.ForSeconds(seconds);
+#pragma warning disable RS0030 // on purpose: the frame stops here, bounded by the request's own timeout, so game time cannot run on
             request.Wait();
+#pragma warning restore RS0030
         }
         else
         {
             yield return Wait.Until(() => request.IsCompleted);
         }
 
-        var reply = request.Result;
+        var reply = request.GetAwaiter().GetResult(); // finished: this does not block
         if (!reply.Succeeded)
         {
             Log.Info($"Version check failed: {reply.Error}");

@@ -149,7 +149,8 @@ public static class RoomProps
         door.Position = RoomPlan.DoorHinge + new Vector3(0, 0, 0.03f);
         Part(door, "Panel", meshes.DoorLeaf, doorWood, new Vector3(RoomPlan.DoorWidth / 2f, RoomPlan.DoorHeight / 2f, 0));
         Part(door, "Knob", MeshFactory.Cylinder(0.025f, 0.06f, 8), Materials.Surface(Metal), new Vector3(RoomPlan.DoorWidth - 0.08f, 1.0f, 0.04f), RotationMath.FromEuler(90, 0, 0));
-        door.Add(new AudioSource { Clip = sounds.Door, SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 20f });
+        // Full volume to the chair: the slow creak is the room's one sound in the dark and must carry across it.
+        door.Add(new AudioSource { Clip = sounds.Door, SpatialBlend = 1f, MinDistance = 4f, MaxDistance = 20f });
         // Swung about 100 degrees inward, into the room.
         door.Add(new Door { openRotation = new Vector3(0, -100f, 0) });
 
@@ -297,7 +298,8 @@ public static class RoomProps
     {
         var storm = world.CreateObject("Thunder");
         var template = world.CreateObject("ThunderSource", storm);
-        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 120f, Bus = AudioBus.Ambience, Volume = 0.7f });
+        // Anywhere in the storm's square the strike is close enough for its crack to bite: it fades only beyond 25 units.
+        template.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 25f, MaxDistance = 120f, Bus = AudioBus.Ambience, Volume = 1f });
         storm.Add(new ThunderGenerator { thunderSounds = [.. sounds.Thunder] });
     }
 

@@ -11,14 +11,15 @@ namespace Stillroom.Game.Scenes;
 public static class RoomSounds
 {
     /// <summary>Level of the room's own air: heard only when everything else is quiet.</summary>
-    internal const float RoomToneVolume = 0.08f;
+    internal const float RoomToneVolume = 0.088f;
 
-    internal const float RainVolume = 0.2f;
+    internal const float RainVolume = 0.22f;
 
     internal const float HumVolume = 0.07f;
 
-    /// <summary>The keys are the quietest thing in the room: the typing must never cover a word of the song or the storm.</summary>
-    internal const float KeyClickVolume = 0.13f;
+    /// <summary>The typing is the survey's voice: in its own band (2 to 8 kHz) it stands over the rain. Short clicks, so
+    /// it covers nothing of the song or the storm.</summary>
+    internal const float KeyClickVolume = 1.25f;
 
     public static void Build(World world, Sounds sounds)
     {

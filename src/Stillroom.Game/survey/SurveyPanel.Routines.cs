@@ -174,11 +174,14 @@ public sealed partial class SurveyPanel
         GoToNextQuestion();
     }
 
+    /// <summary>The song's level: it carries the last minute, over the room's bed.</summary>
+    internal const float SongVolume = 1.25f;
+
     /// <summary>The ending: the song, the house sinking, the camera flung along x, black, quit.</summary>
     public IEnumerator<Wait> EndingSequence()
     {
         if (endingSong is not null)
-            MainUI.Instance.audioSource.OrNull()?.PlayOneShot(endingSong, 1f);
+            MainUI.Instance.audioSource.OrNull()?.PlayOneShot(endingSong, SongVolume);
         yield return Wait.ForSeconds(SongLead);
 
         var time2 = Time.Now;
@@ -200,9 +203,20 @@ public sealed partial class SurveyPanel
             yield return Wait.NextFrame;
         }
 
-        MainUI.Instance.ScreenFade(true);
-        while (!MainUI.Instance.screenIsBlack)
+        // The song goes with the picture: it fades as the screen does and is silent when it is black.
+        var ui = MainUI.Instance;
+        var songSource = ui.audioSource.OrNull();
+        var volume = songSource?.Volume ?? 1f;
+        ui.ScreenFade(true);
+        while (!ui.screenIsBlack)
+        {
+            if (songSource.IsAlive())
+                songSource!.Volume = volume * (1f - ui.Opacity);
             yield return Wait.NextFrame;
+        }
+
+        if (songSource.IsAlive())
+            songSource!.Volume = 0f;
         World.App.Quit();
     }
 

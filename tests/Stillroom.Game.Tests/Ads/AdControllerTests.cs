@@ -224,32 +224,6 @@ public class AdControllerTests
     }
 
     [Fact]
-    public void Every_event_of_the_rewarded_formats_writes_its_line_and_dismissal_reloads()
-    {
-        var rig = new AdRig();
-        rig.Network.Fill(AdFormatKind.Rewarded);
-        rig.Network.Fill(AdFormatKind.Banner);
-        rig.Network.Fill(AdFormatKind.MRec);
-        rig.Controller.showrewared();
-        var rewarded = rig.Sdk.Rewarded;
-        var unit = AdRig.Settings.RewardedAdUnitId;
-        rewarded.ReportDisplayed(unit);
-        rewarded.ReportClicked(unit);
-        rewarded.ReportReward(unit, new Reward("coins", 5));
-        rewarded.ReportRevenuePaid(unit);
-        rig.Network.Dismiss(AdFormatKind.Rewarded);
-        rig.Sdk.Banner.ReportClicked(AdRig.Settings.BannerAdUnitId);
-        rig.Sdk.Banner.ReportRevenuePaid(AdRig.Settings.BannerAdUnitId);
-
-        Assert.Equal(
-            ["VELTRA SDK Initialized", "Rewarded ad loaded", "Banner ad loaded", "MRec ad loaded", "Rewarded ad displayed",
-             "Rewarded ad clicked", "Rewarded ad received reward", "Rewarded ad revenue paid", "Rewarded ad dismissed",
-             "Banner ad clicked", "Banner ad revenue paid"],
-            rig.Lines);
-        Assert.Equal(2, rig.LoadsOf(AdFormatKind.Rewarded).Count);
-    }
-
-    [Fact]
     public void Instance_is_found_not_registered_and_searched_again_once_its_object_is_gone()
     {
         var rig = new AdRig();

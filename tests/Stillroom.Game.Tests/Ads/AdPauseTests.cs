@@ -106,12 +106,9 @@ public class AdPauseTests
     [Fact]
     public void A_banner_keeps_its_strip_fitted_to_a_window_resized_while_paused()
     {
-        var test = new TestWorld(0.25f);
         var settings = OfflineSettings.Create();
         settings.Ads.FillRate = 1;
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true }));
-        test.World.Scenes.LoadNow(StillroomGame.LoaderSceneIndex);
-        test.StepUntil(() => test.World.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex, 10);
+        var test = RoomRig.ThroughLoader(settings, 0.25f);
         test.StepSeconds(3);
         var banner = test.World.FindAll<AdViewDisplay>().Single(d => d.View.Kind == AdFormatKind.Banner);
 

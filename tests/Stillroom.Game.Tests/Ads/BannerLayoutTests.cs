@@ -13,12 +13,9 @@ public class BannerLayoutTests
 {
     private static (TestWorld Test, AdViewDisplay? Banner) RoomWithBanner(bool noAds = false)
     {
-        var test = new TestWorld(0.25f);
         var settings = OfflineSettings.Create();
         settings.Ads.FillRate = 1;
-        StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions { Headless = true, NoAds = noAds }));
-        test.World.Scenes.LoadNow(StillroomGame.LoaderSceneIndex);
-        test.StepUntil(() => test.World.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex, 10);
+        var test = RoomRig.ThroughLoader(settings, 0.25f, new LaunchOptions { Headless = true, NoAds = noAds });
         test.StepSeconds(3);
         // Only a drawn view is found (an undrawn one is switched off).
         var banner = test.World.FindAll<AdViewDisplay>().SingleOrDefault(d => d.View.Kind == AdFormatKind.Banner);

@@ -150,7 +150,7 @@ public static class Program
             var frameRatio99 = Median(room720.Zip(bare720, (g, b) => g["p99"] / b["p99"]));
             Add("frame_ratio", frameRatio, "<= 1.00", $"p50 {Median(room720, "p50"):0.00} ms vs bare {Median(bare720, "p50"):0.00} ms; p99 ratio {frameRatio99:0.00}");
             var cpuRatio = Median(room720.Zip(bare720, (g, b) => g["cpu_p50"] / b["cpu_p50"]));
-            Add("frame_cpu_ratio", cpuRatio, "(reported)", $"the process's CPU time per frame, all threads (the renderer's too): {Median(room720, "cpu_p50"):0.0} ms vs bare {Median(bare720, "cpu_p50"):0.0} ms; hardly moved by other jobs' load");
+            Add("frame_cpu_ratio", cpuRatio, "(reported)", $"the process's CPU time per frame, all threads (the renderer's too): {Median(room720, "cpu_p50"):0.0} ms vs bare {Median(bare720, "cpu_p50"):0.0} ms");
             var bySize = Sizes.Select(s => (Size: s, Ratio: Median(room[s].Zip(bare[s], (g, b) => g["p50"] / b["p50"])))).ToList();
             foreach (var (size, ratio) in bySize)
                 json[$"frame_ratio_{size.Width}x{size.Height}"] = Round(ratio);

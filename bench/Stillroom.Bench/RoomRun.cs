@@ -24,7 +24,8 @@ internal static class RoomRun
     /// </summary>
     public static GameSettings Settings(IEnumerable<string> overrides)
     {
-        var list = new List<string> { "retro.versionHost=" };
+        // The title waits for the player: the script's runs go on after 3 s of it, as a player who presses at once.
+        var list = new List<string> { "retro.versionHost=", "loader.autoContinueSeconds=3" };
         list.AddRange(overrides);
         return SettingsLoader.Load<GameSettings>([ShippedSettings, UserFile()], list, e => Console.Error.WriteLine(e));
     }

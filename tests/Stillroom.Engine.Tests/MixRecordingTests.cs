@@ -50,7 +50,7 @@ public class MixRecordingTests
     {
         var test = new TestWorld(frameTime);
         var file = new MemoryStream();
-        var recorder = new MixRecorder(test.World.Audio, new WavWriter(new KeepOpenStream(file), 1000));
+        var recorder = new MixRecorder(test.World.Audio, new WavWriter(file, 1000, leaveOpen: true));
         return (test, recorder, file);
     }
 
@@ -187,25 +187,10 @@ public class MixRecordingTests
     public void Samples_beyond_full_scale_are_clamped_in_the_file()
     {
         var file = new MemoryStream();
-        using (var writer = new WavWriter(new KeepOpenStream(file), 8000))
+        using (var writer = new WavWriter(file, 8000, leaveOpen: true))
             writer.Write([2f, -2f, 0.5f, -0.5f, 0.25f]);
         var (rate, _, _, samples) = Read(file);
         Assert.Equal(8000, rate);
         Assert.Equal([1f, -1f, 0.5f, -0.5f], samples.Select(s => MathF.Round(s, 3)));
-    }
-
-    /// <summary>Lets the test read the stream the writer closed.</summary>
-    private sealed class KeepOpenStream(Stream inner) : Stream
-    {
-        public override bool CanRead => inner.CanRead;
-        public override bool CanSeek => inner.CanSeek;
-        public override bool CanWrite => inner.CanWrite;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void SetLength(long value) => inner.SetLength(value);
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }

@@ -6,6 +6,17 @@ namespace Stillroom.Window.Tests;
 /// <summary>--audio-out records the mixed sound, with or without a window, and refuses a path it cannot use.</summary>
 public class AudioOutTests
 {
+    /// <summary>
+    /// The file holds the run's game time: it ends on the first frame at or past <paramref name="quitAfter"/>, at most
+    /// one longest frame later (0.1 s, in real time on a busy machine); and the log's line says what the file holds.
+    /// </summary>
+    internal static void AssertRecordedFor(double quitAfter, double fileSeconds, string output)
+    {
+        Assert.InRange(fileSeconds, quitAfter - 0.02, quitAfter + 0.12);
+        var line = output.Split('\n').Single(l => l.Contains("Sound recorded: ", StringComparison.Ordinal));
+        Assert.Contains($"Sound recorded: {fileSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s", line);
+    }
+
     /// <summary>Seconds, peak and the RMS of the last second, from the file's own header and samples.</summary>
     internal static (double Seconds, float Peak, double LastSecondRms) Measure(string path)
     {
@@ -40,9 +51,8 @@ public class AudioOutTests
         // The title's old scripted wait takes the run into the room after 3 s, so the recording holds the room too.
         var run = Launcher.Run([.. mode, "--quit-after", "6", "--audio-out", wav, "--no-ads", "--set", "loader.autoContinueSeconds=3", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.Contains("Sound recorded: 6.0 s", run.Output);
         var (seconds, peak, lastSecond) = Measure(wav);
-        Assert.Equal(6.0, seconds, 0.06);
+        AssertRecordedFor(6, seconds, run.Output);
         Assert.True(20 * Math.Log10(peak) < -1, $"peak {peak}");
         Assert.True(20 * Math.Log10(lastSecond) > -50, $"the room is silent in the file ({lastSecond})");
     }
@@ -85,11 +95,8 @@ public class WindowAudioOutTests
         var wav = Path.Combine(folder, "mix.wav");
         var run = Launcher.Run([.. mode, "--test-scene", TestScene.WindowTest, "--quit-after", "3", "--audio-out", wav, "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.Contains("Sound recorded: 3.0 s", run.Output);
-        var length = new FileInfo(wav).Length;
-        // 3 s of 16-bit stereo at 44.1 kHz, within a frame or two.
-        Assert.InRange(length, 44 + (2.9 * 44100 * 4), 44 + (3.1 * 44100 * 4));
-        var (_, peak, lastSecond) = AudioOutTests.Measure(wav);
+        var (seconds, peak, lastSecond) = AudioOutTests.Measure(wav);
+        AudioOutTests.AssertRecordedFor(3, seconds, run.Output);
         Assert.True(20 * Math.Log10(lastSecond) > -40, $"the scene's tone is missing from the file ({lastSecond})");
         Assert.True(peak < 0.89f);
     }

@@ -12,13 +12,16 @@ public sealed class WavWriter : IDisposable
     private const int HeaderBytes = 44;
     private const int Channels = 2;
     private readonly Stream stream;
+    private readonly bool leaveOpen;
     private byte[] bytes = new byte[8192];
     private double sumOfSquares;
     private bool disposed;
 
-    public WavWriter(Stream stream, int sampleRate)
+    /// <param name="leaveOpen">Leave the stream open when the writer is disposed (a caller that reads it back).</param>
+    public WavWriter(Stream stream, int sampleRate, bool leaveOpen = false)
     {
         this.stream = stream;
+        this.leaveOpen = leaveOpen;
         SampleRate = sampleRate;
         WriteHeader(0);
     }
@@ -70,7 +73,8 @@ public sealed class WavWriter : IDisposable
         var dataBytes = Frames * Channels * 2;
         stream.Position = 0;
         WriteHeader((uint)Math.Min(dataBytes, uint.MaxValue - HeaderBytes));
-        stream.Dispose();
+        if (!leaveOpen)
+            stream.Dispose();
     }
 
     private void WriteHeader(uint dataBytes)

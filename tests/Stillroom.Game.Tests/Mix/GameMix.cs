@@ -32,7 +32,7 @@ public sealed class GameMix
         world.Scenes.LoadNow(StillroomGame.FirstScene(context));
         var hands = AutoplaySetup.Attach(world, options);
         var file = new MemoryStream();
-        var recorder = new MixRecorder(world.Audio, new WavWriter(new KeepOpen(file), Rate));
+        var recorder = new MixRecorder(world.Audio, new WavWriter(file, Rate, leaveOpen: true));
         var seconds = 0.0;
         var pausedFrames = -1;
         var host = new GameHost(world, new HeadlessBackend(), new HostOptions
@@ -117,19 +117,5 @@ public sealed class GameMix
         for (var i = 0; i < samples.Length; i++)
             samples[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + (2 * i))) / (float)short.MaxValue;
         return samples;
-    }
-
-    private sealed class KeepOpen(Stream inner) : Stream
-    {
-        public override bool CanRead => inner.CanRead;
-        public override bool CanSeek => inner.CanSeek;
-        public override bool CanWrite => inner.CanWrite;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void SetLength(long value) => inner.SetLength(value);
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }

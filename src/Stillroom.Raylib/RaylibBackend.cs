@@ -189,10 +189,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
 
         var app = world.App;
         windowModes.Update(keysAndButtons, app);
-        if (keysAndButtons.WentDown(Key.F12))
+        if (keysAndButtons.WentDown(HostKeys.Screenshot))
             screenshots.RequestNext();
         // Read through the engine's keys, so a press shorter than a frame counts as one here too.
-        if (input.GetKeyDown(Key.F3))
+        if (input.GetKeyDown(HostKeys.Stats))
             statsVisible = !statsVisible;
 
         app.HasFocus = focused;

@@ -22,7 +22,7 @@ internal sealed class WindowModes(Log log)
     /// <summary>F11 or Alt+Enter switches between windowed and borderless; then the mode asked for is entered.</summary>
     public void Update(DesktopInput keys, Application app)
     {
-        if (keys.WentDown(Key.F11) || (keys.WentDown(Key.Enter) && (keys.IsDown(Key.LeftAlt) || keys.IsDown(Key.RightAlt))))
+        if (keys.WentDown(HostKeys.FullScreen) || (keys.WentDown(Key.Enter) && (keys.IsDown(Key.LeftAlt) || keys.IsDown(Key.RightAlt))))
             app.WindowMode = app.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
         Apply(app.WindowMode);
     }

@@ -102,6 +102,8 @@ public class TitleMenuTests
         // what, steps (space-separated), outcome: room, title, quit or options
         { "nobody there: the title waits for the player", "wait:30", "title" },
         { "a key that does nothing on the menu", "G", "room" },
+        { "full screen, a screenshot, the counters: the window's own keys", "F11 F12 F3 wait:1", "title" },
+        { "a modifier of a chord (Alt+Enter, Alt+Tab)", "LeftAlt RightShift LeftControl wait:1", "title" },
         { "Enter on Play", "Enter", "room" },
         { "the pad's A on Play", "Pad:A", "room" },
         { "a click beside the menu", "click:100,100", "room" },

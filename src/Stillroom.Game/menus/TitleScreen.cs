@@ -91,14 +91,17 @@ public sealed class TitleScreen : Component
 
     private void QuitGame() => (World.FindFirst<GameManager>() ?? GameManager.Instance).Quit();
 
-    /// <summary>A click beside the menu or a key that does nothing on it (as on the title before it had a menu).</summary>
+    /// <summary>
+    /// A click beside the menu or a key that does nothing on it (as on the title before it had a menu); not a key the
+    /// window answers itself (F11, F12, F3) nor a modifier held for a chord such as Alt+Enter.
+    /// </summary>
     private bool AnyOtherPress()
     {
         if ((Input.GetMouseButtonDown(MouseButton.Left) || Input.GetMouseButtonDown(MouseButton.Right)) && Menu.ItemAt(Input.MousePosition) < 0)
             return true;
         foreach (var key in Keys)
         {
-            if (key != Key.None && Input.GetKeyDown(key) && !IsMenuKey(key))
+            if (key != Key.None && Input.GetKeyDown(key) && !IsMenuKey(key) && !HostKeys.IsHostKey(key))
                 return true;
         }
 

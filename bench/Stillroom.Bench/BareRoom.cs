@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Stillroom.Raylib;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Stillroom.Bench;
@@ -417,7 +418,7 @@ internal static unsafe class BareRoom
         var blended = r.ReadBoolean();
         var unsnapped = r.ReadBoolean();
         var model = ReadMatrix(r);
-        var normal = NormalMatrix(model);
+        var normal = GlMath.NormalMatrix(model);
         var color = ReadVector4(r);
         var main = r.ReadInt32();
         var material = ReadMaterial(r);
@@ -465,18 +466,6 @@ internal static unsafe class BareRoom
         }
 
         return new Draw(shader, blended, unsnapped, model, normal, color, main, material, vao, count, indexed, min, max);
-    }
-
-    // The inverse transpose of the model matrix, without its translation.
-    private static Matrix4x4 NormalMatrix(Matrix4x4 model)
-    {
-        if (!Matrix4x4.Invert(model, out var inverse))
-            return Matrix4x4.Identity;
-        var normal = Matrix4x4.Transpose(inverse);
-        normal.M41 = normal.M42 = normal.M43 = 0;
-        normal.M14 = normal.M24 = normal.M34 = 0;
-        normal.M44 = 1;
-        return normal;
     }
 
     private static uint Quad6()

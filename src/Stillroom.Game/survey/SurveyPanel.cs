@@ -85,9 +85,12 @@ public sealed partial class SurveyPanel : Component
     private UIRect sharedSizeRect;
     private float sharedSizeGrid = float.NaN;
 
-    // Every typed-so-far form of the row on screen, made when the row first shows: typing then allocates nothing.
+    // Every typed-so-far form of the row on screen: typing then allocates nothing. Both tables' forms are made
+    // with the room, so moving to the next row allocates none either.
     private string[] typedForms = [];
     private string? typedFormsOf;
+    private string[][] englishForms = [];
+    private string[][] russianForms = [];
 
     /// <summary>The table that is on screen: Russian when chosen, English otherwise.</summary>
     private List<Question> ShownTable => russian ? questionss : questions;
@@ -122,6 +125,8 @@ public sealed partial class SurveyPanel : Component
         var userName = World.Platform.UserName ?? "";
         QuestionScript.FillRussian(questionss, userName);
         QuestionScript.FillEnglish(questions, userName);
+        englishForms = TypedFormsOf(questions);
+        russianForms = TypedFormsOf(questionss);
         GoToNextQuestion();
         StartSequence(DefaultCompletion());
     }
@@ -186,12 +191,31 @@ public sealed partial class SurveyPanel : Component
 
     private void PrepareTypedForms(string text)
     {
+        typedForms = Prepared(englishForms, text) ?? Prepared(russianForms, text) ?? TypedForms(text);
+        typedFormsOf = text;
+    }
+
+    // The current row's forms made with the room, if they are of this very text (a table changed since is cut anew).
+    private string[]? Prepared(string[][] forms, string text) =>
+        currentQuestion >= 0 && currentQuestion < forms.Length && ReferenceEquals(forms[currentQuestion][^1], text)
+            ? forms[currentQuestion]
+            : null;
+
+    private static string[][] TypedFormsOf(List<Question> table)
+    {
+        var forms = new string[table.Count][];
+        for (var row = 0; row < table.Count; row++)
+            forms[row] = TypedForms(TextOf(table, row));
+        return forms;
+    }
+
+    private static string[] TypedForms(string text)
+    {
         var forms = new string[text.Length + 1];
         for (var i = 0; i < text.Length; i++)
             forms[i] = text[..i];
         forms[text.Length] = text;
-        typedForms = forms;
-        typedFormsOf = text;
+        return forms;
     }
 
     public void OnClickBase()

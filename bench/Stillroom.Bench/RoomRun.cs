@@ -130,11 +130,17 @@ internal static class RoomRun
 
     /// <summary>
     /// Bytes allocated in quiet frames (no log line, no delayed call, no ad event, no object made or removed, in this
-    /// frame or the one before) on a waiting row, while a row is typed, or during the ending.
+    /// frame or the one before), and in every frame, on a waiting row, while rows are typed, or during the ending.
     /// </summary>
     public static Dictionary<string, double> Allocation(string scenario, bool ads)
     {
-        var settings = Settings(scenario == "ending" ? ["survey.startQuestion=36"] : []);
+        var settings = Settings(scenario switch
+        {
+            "ending" => ["survey.startQuestion=36"],
+            // Six rows in a row answered by a click, typed one after another: about 180 letters, a frame each.
+            "typing" => ["survey.startQuestion=" + (FirstTypedRow - 1)],
+            _ => [],
+        });
         settings.Ads.Enabled = ads;
         var quietFrames = 0L;
         var quietBytes = 0L;
@@ -147,6 +153,8 @@ internal static class RoomRun
         double phaseStart = 0;
         (long, long, int, long) last = default;
         var eventBefore = true;
+        var row = -1;
+        var answeredRow = -1;
         SurveyPanel? panel = null;
         Host(settings, ads, fixedDt: 0.05f, world =>
         {
@@ -174,18 +182,25 @@ internal static class RoomRun
                         phase = 9;
                     break;
                 case 1 when scenario == "typing":
-                    if (now > phaseStart + 6)
+                    if (panel!.currentQuestion != row)
                     {
-                        panel!.OnClickYes();
-                        phase = 2;
+                        row = panel.currentQuestion;
                         phaseStart = now;
                     }
 
-                    break;
-                case 2:
-                    measuring = now > phaseStart + 1.7 && panel!.currentChar < panel.questions[panel.currentQuestion].text.Length;
-                    if (now > phaseStart + 1.7 && panel!.currentChar >= panel.questions[panel.currentQuestion].text.Length)
-                        phase = 9;
+                    // The letters, after the pause before a row's first one; each typed row is answered once its
+                    // buttons show, and the next row is typed.
+                    var typed = panel.currentChar >= panel.questions[row].text.Length;
+                    measuring = now > phaseStart + SurveyPanel.TypingPause + 0.2 && !typed;
+                    if (typed && panel.buttonYes!.Owner.ActiveSelf && answeredRow != row)
+                    {
+                        answeredRow = row;
+                        if (row >= LastTypedRow)
+                            phase = 9;
+                        else
+                            panel.OnClickYes();
+                    }
+
                     break;
                 case 1 when scenario == "ending":
                     if (panel!.currentQuestion == 37 && panel.window is { Enabled: true } window)
@@ -232,6 +247,10 @@ internal static class RoomRun
             ["bytes_per_frame"] = allFrames > 0 ? allBytes / (double)allFrames : double.NaN,
         };
     }
+
+    // The typing run's rows: each is answered by a click (no look, no wait, no folder).
+    private const int FirstTypedRow = 8;
+    private const int LastTypedRow = 13;
 
     /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> sees the world before each frame (the last frame's counters are final then).</summary>
     private static void Host(GameSettings settings, bool ads, float? fixedDt, Action<World> beforeFrame)

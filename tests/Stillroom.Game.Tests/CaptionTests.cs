@@ -51,7 +51,7 @@ public class CaptionTests
                 figure.audioSource.Play();
                 return null;
             default:
-                MainUI.Instance.audioSource!.PlayOneShot(test.World.FindFirst<SurveyPanel>()!.endingSong!);
+                MainUI.Instance.audioSource!.PlayOneShot(test.World.FindFirst<SurveyPanel>()!.endingSong!.Clip);
                 return null;
         }
     }

@@ -27,6 +27,12 @@ public sealed partial class SurveyPanel : Component
     /// <summary>A "No" on the first row removes the survey this long after the click, seconds.</summary>
     public const float DismissDelay = 0.1f;
 
+    /// <summary>
+    /// Rows ahead of the window's at which the ending's song starts being made on a worker: over a minute of game time
+    /// even for the built-in player, so it is ready when the window is used and the frame never waits for it.
+    /// </summary>
+    public const int SongLeadRows = 20;
+
     /// <summary>Best-fit ceiling while a row is measured: the rectangle alone decides.</summary>
     private const int UnboundedFitSize = 99999;
 
@@ -55,7 +61,7 @@ public sealed partial class SurveyPanel : Component
     public FolderItem? folder;
     public Interactable? window;
     public SceneObject? otherHouse;
-    public AudioClip? endingSong;
+    public LateClip? endingSong;
 
     /// <summary>Where the keys click while a row is typed, and the clicks to take turns with (none: silent typing).</summary>
     public AudioSource? keyClickSource;
@@ -242,6 +248,7 @@ public sealed partial class SurveyPanel : Component
         currentQuestion++;
         if (currentQuestion >= 2)
             GameManager.Instance.surveyStarted = true;
+        PrepareSongNearTheEnd();
         PrepareTypedForms(ShownText);
         if (questionText is not null)
         {
@@ -256,6 +263,15 @@ public sealed partial class SurveyPanel : Component
         if (buttonNo is not null)
             StartSequence(HideShowButton(buttonNo));
         StartRoutine(questions[currentQuestion].enumerator);
+    }
+
+    private void PrepareSongNearTheEnd()
+    {
+        if (endingSong is null || endingSong.IsReady)
+            return;
+        var windowRow = questions.FindIndex(static q => q.enumerator == nameof(WindowCompletion));
+        if (windowRow >= 0 && currentQuestion >= windowRow - SongLeadRows)
+            endingSong.Prepare();
     }
 
     /// <summary>Whether a row may name this routine.</summary>

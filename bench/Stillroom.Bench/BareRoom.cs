@@ -154,8 +154,6 @@ internal static unsafe class BareRoom
                 RaylibApi.EndTextureMode();
             }
 
-            RaylibApi.ClearBackground(Raylib_cs.Color.Black);
-
             // The scene, at the raster: the meshes in view, then text and canvases in the room.
             RaylibApi.BeginTextureMode(sceneTarget);
             RaylibApi.ClearBackground(new Raylib_cs.Color((byte)(clear.X * 255), (byte)(clear.Y * 255), (byte)(clear.Z * 255), (byte)255));
@@ -237,6 +235,9 @@ internal static unsafe class BareRoom
                     source = target!.Value.Texture.Id;
             }
 
+            // As the game: the window around the view is cleared (nothing when the view is the whole window).
+            ClearAround(view, width, height);
+
             // Overlays over the picture (still in the view), then the screen canvases over the whole window.
             if (overlayQuads.Count > 0)
             {
@@ -257,6 +258,26 @@ internal static unsafe class BareRoom
 
         RaylibApi.CloseWindow();
         return record;
+    }
+
+    private static void ClearAround((int X, int Y, int W, int H) view, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var bottom = view.Y + view.H;
+        ClearRect(0, 0, width, height - bottom);
+        ClearRect(0, height - view.Y, width, view.Y);
+        ClearRect(0, height - bottom, view.X, view.H);
+        ClearRect(view.X + view.W, height - bottom, width - view.X - view.W, view.H);
+    }
+
+    private static void ClearRect(int x, int glY, int w, int h)
+    {
+        if (w <= 0 || h <= 0)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        RaylibApi.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>The game's view test: false when the box lies wholly beyond one side of the clip volume.</summary>

@@ -216,9 +216,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         CompileShadersAfterFirstFrame(world);
         UploadPreloads(world);
         scene.Prepare(world);
-        RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var camera = world.Graphics.MainCamera;
-        if (camera is not null)
+        if (camera is null)
+            RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        else
         {
             // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
             var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
@@ -229,6 +230,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
             RaylibApi.EndTextureMode();
             blitter.FinishCameraImage(camera, source);
+            ClearAroundImage(view, world.App.ScreenWidth, windowHeight);
             blitter.Screen.BeginDrawingInView();
             scene.DrawOverlays(camera, view.Width, view.Height);
             blitter.Screen.EndDrawingInView(world.App.ScreenWidth);
@@ -257,6 +259,38 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             Rlgl.DisableScissorTest();
         if (statsVisible)
             DrawStats(world, windowHeight);
+    }
+
+    /// <summary>
+    /// The camera's image covers the game view, so only the window around it is cleared (the strip kept under the
+    /// view, none without one): clearing the whole window first would fill every pixel twice, colour and depth, in a
+    /// pass of its own. A view the camera's passes left unwritten (a failed pass) is cleared too, as before.
+    /// </summary>
+    private void ClearAroundImage(PixelRect view, int windowWidth, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var black = new Raylib_cs.Color(0, 0, 0, 255);
+        if (!blitter.ScreenWritten)
+        {
+            RaylibApi.ClearBackground(black);
+            return;
+        }
+
+        // GL counts rows from the bottom of the window.
+        ClearRect(0, 0, windowWidth, windowHeight - view.Bottom, black);
+        ClearRect(0, windowHeight - view.Y, windowWidth, view.Y, black);
+        ClearRect(0, windowHeight - view.Bottom, view.X, view.Height, black);
+        ClearRect(view.Right, windowHeight - view.Bottom, windowWidth - view.Right, view.Height, black);
+    }
+
+    private static void ClearRect(int x, int glY, int width, int height, Raylib_cs.Color color)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, width, height);
+        RaylibApi.ClearBackground(color);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>

@@ -350,3 +350,48 @@ public class AudioSystemTests
         }));
     }
 }
+
+public class LateClipTests
+{
+    [Theory]
+    [InlineData(false)] // nobody prepared it: the first use makes it on the spot
+    [InlineData(true)] // prepared: made on a worker, and a use meanwhile waits for that one
+    public void A_late_clip_is_made_once_whoever_asks_first_and_is_nothing_played_before(bool prepare)
+    {
+        var makes = 0;
+        var clip = new AudioClip("long", new float[64]);
+        using var release = new ManualResetEventSlim(false);
+        var late = new LateClip("long", () =>
+        {
+            Interlocked.Increment(ref makes);
+            release.Wait(TimeSpan.FromSeconds(60)); // a hang guard only
+            return clip;
+        });
+        Assert.False(late.Is(clip));
+        Assert.False(late.Is(null));
+        if (prepare)
+        {
+            late.Prepare();
+            late.Prepare();
+        }
+
+        Assert.False(late.IsReady);
+        release.Set();
+        Assert.Same(clip, late.Clip);
+        Assert.Same(clip, late.Clip);
+        Assert.True(late.IsReady && late.Is(clip));
+        Assert.False(late.Is(new AudioClip("other", new float[64])));
+        late.Prepare();
+        Assert.Equal(1, Volatile.Read(ref makes));
+    }
+
+    [Fact]
+    public void A_clip_that_exists_is_a_ready_late_clip()
+    {
+        var clip = new AudioClip("short", new float[8]);
+        LateClip late = clip;
+        Assert.True(late.IsReady);
+        Assert.Equal("short", late.Name);
+        Assert.True(late.Is(clip));
+    }
+}

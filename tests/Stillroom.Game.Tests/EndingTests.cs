@@ -1,4 +1,5 @@
 using Stillroom.Engine.Core;
+using Stillroom.Game.Survey;
 
 namespace Stillroom.Game.Tests;
 
@@ -47,6 +48,30 @@ public class EndingTests
         Assert.Equal(1f, f.Blackout!.Alpha);
         Assert.True(f.Hud.screenIsBlack);
         Assert.InRange(quitAt, 42.5, 42.5 + (5 * dt));
+    }
+
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    [InlineData(36, true)]
+    public void The_song_is_made_on_a_worker_only_once_the_survey_nears_the_window(int startQuestion, bool prepared)
+    {
+        var f = new SurveyFixture(0.05f, startQuestion: startQuestion, props: true);
+        Assert.Equal(startQuestion + 1, f.Panel.currentQuestion);
+        Assert.Equal(37 - SurveyPanel.SongLeadRows <= f.Panel.currentQuestion, prepared);
+        if (prepared)
+        {
+            // A hang guard only: the worker makes the song in well under a second.
+            Assert.True(SpinWait.SpinUntil(() => f.LateSong!.IsReady, TimeSpan.FromSeconds(60)), "the song was never made");
+            Assert.Same(f.Song, f.LateSong!.Clip);
+        }
+        else
+        {
+            f.Test.StepSeconds(2);
+            Assert.False(f.LateSong!.IsReady);
+        }
+
+        Assert.Equal(prepared ? 1 : 0, f.SongMakes);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class RoomPropsTests
         Assert.Equal(Interactable.InteractionTypes.Look, refs.Window!.interactionType);
         Assert.Equal(RoomPlan.WindowLookPoint, refs.Window.lookPoint!.Position);
         Assert.Equal(RoomPlan.OtherHouse, refs.OtherHouse!.Position);
-        Assert.True(refs.EndingSong!.Length >= 45f);
+        Assert.True(refs.EndingSong!.Clip.Length >= 45f);
         Assert.True(test.World.FindFirst<ThunderGenerator>()!.thunderSounds.Count >= 3);
         Assert.All(test.World.FindAll<Interactable>(), i => Assert.NotNull(i.Owner.Get<Collider>()));
         Assert.Empty(test.Log.Errors);

@@ -23,6 +23,8 @@ internal sealed class SurveyFixture
     public static readonly Vector3 PanelPosition = new(0f, 1f, 1f);
     public static readonly Vector3 EyePosition = new(0f, 1f, 0f);
 
+    private int songMakes;
+
     public SurveyFixture(float frameTime = 0.05f, int startQuestion = 0, bool props = false, string userName = "tester",
         bool startNow = true)
     {
@@ -56,7 +58,7 @@ internal sealed class SurveyFixture
             {
                 yes = YesLabel, no = NoLabel, startpanel = StartPanel, questionText = Question,
                 buttonYes = ButtonYes, buttonNo = ButtonNo, startQuestion = startQuestion,
-                window = Window, otherHouse = House, endingSong = Song,
+                window = Window, otherHouse = House, endingSong = LateSong,
             });
         });
         if (startNow)
@@ -107,6 +109,11 @@ internal sealed class SurveyFixture
 
     public AudioClip? Song { get; private set; }
 
+    /// <summary>The song as the room hands it over: made (counted in <see cref="SongMakes"/>) only when asked for.</summary>
+    public LateClip? LateSong { get; private set; }
+
+    public int SongMakes => Volatile.Read(ref songMakes);
+
     public HideWhenSeen[] Figures { get; private set; } = [];
 
     public MainUI? Hud { get; private set; }
@@ -146,6 +153,11 @@ internal sealed class SurveyFixture
         House = w.CreateObject("House");
         House.Position = new Vector3(14f, 0f, -1.5f);
         Song = new AudioClip("song", new float[44100]);
+        LateSong = new LateClip("song", () =>
+        {
+            Interlocked.Increment(ref songMakes);
+            return Song;
+        });
 
         var figures = new List<HideWhenSeen>();
         for (var i = 0; i < 2; i++)

@@ -5,7 +5,7 @@ namespace Stillroom.Game.Content;
 /// <summary>
 /// Every sound of the room, synthesised in code from oscillators, noise, resonators and a small reverb.
 /// <see cref="Generate"/> is a pure function of nothing: the same bank every time, immutable, quick to make, so it can
-/// be made once while the title shows and handed to the room. Every clip peaks at <see cref="Synth.ClipPeak"/>.
+/// be made once while the title shows and handed to the room; only the ending's song is made later, when it is wanted. Every clip peaks at <see cref="Synth.ClipPeak"/>.
 /// </summary>
 public sealed partial class Sounds
 {
@@ -35,7 +35,7 @@ public sealed partial class Sounds
         PowerDown = MakePowerDown();
         Bounce = Make("bounce", 0.45f, LowRate, BounceSamples);
         Press = Make("press", 0.1f, HighRate, PressSamples);
-        EndingSong = MakeSong();
+        LateEndingSong = new LateClip("ending", MakeSong);
     }
 
     /// <summary>The bank, generated on first use and kept.</summary>
@@ -77,8 +77,14 @@ public sealed partial class Sounds
     /// <summary>The clock's button.</summary>
     public AudioClip Press { get; }
 
-    /// <summary>The ending's song: a slow, sad piece in A minor, a minute long.</summary>
-    public AudioClip EndingSong { get; }
+    /// <summary>
+    /// The ending's song: a slow, sad piece in A minor, a minute long. The longest clip by far (11 MB of samples, a
+    /// third of a second to make), so it is made only for the ending: the survey prepares it on a worker well before.
+    /// </summary>
+    public LateClip LateEndingSong { get; }
+
+    /// <summary>The ending's song, made now if it was not yet (waits for the worker making it).</summary>
+    public AudioClip EndingSong => LateEndingSong.Clip;
 
     /// <summary>Every clip of the bank (checks and the README's list).</summary>
     public IEnumerable<AudioClip> All =>

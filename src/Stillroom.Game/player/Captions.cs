@@ -13,10 +13,10 @@ public sealed class CaptionedSound : Component
 {
     public string key = "";
 
-    /// <summary>Only this clip of the source is captioned; null: everything it plays.</summary>
-    public AudioClip? clip;
+    /// <summary>Only this clip of the source is captioned (one made late too); null: everything it plays.</summary>
+    public LateClip? clip;
 
-    public bool Matches(Voice voice) => clip is null || ReferenceEquals(voice.Clip, clip);
+    public bool Matches(Voice voice) => clip is null || clip.Is(voice.Clip);
 }
 
 /// <summary>

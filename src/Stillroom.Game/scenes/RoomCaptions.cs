@@ -33,7 +33,7 @@ public static class RoomCaptions
             Tag(hud.audioSource, "caption.ending_song", song);
     }
 
-    private static void Tag(AudioSource? source, string key, AudioClip? clip = null)
+    private static void Tag(AudioSource? source, string key, LateClip? clip = null)
     {
         if (source is not null && source.Owner.Get<CaptionedSound>() is null)
             source.Owner.Add(new CaptionedSound { key = key, clip = clip });

@@ -14,7 +14,7 @@ using Stillroom.Game.Render;
 namespace Stillroom.Game.Scenes;
 
 /// <summary>What the shell and the survey need to know of the props that were built.</summary>
-public sealed record RoomPropsRefs(Interactable? Window, SceneObject? OtherHouse, AudioClip? EndingSong);
+public sealed record RoomPropsRefs(Interactable? Window, SceneObject? OtherHouse, LateClip? EndingSong);
 
 /// <summary>The props: clock, lamps, door and figures, folder and picture, trash, drawer, window, house, thunder.</summary>
 public static class RoomProps
@@ -43,7 +43,7 @@ public static class RoomProps
         var house = BuildOtherHouse(world, content.Outdoors);
         Outdoors.Build(world, context.Settings.Outdoors);
         BuildThunder(world, sounds);
-        return new RoomPropsRefs(window, house, sounds.EndingSong);
+        return new RoomPropsRefs(window, house, sounds.LateEndingSong);
     }
 
     private static void BuildHoldPoint(World world)

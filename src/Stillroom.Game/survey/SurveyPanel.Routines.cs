@@ -181,7 +181,7 @@ public sealed partial class SurveyPanel
     public IEnumerator<Wait> EndingSequence()
     {
         if (endingSong is not null)
-            MainUI.Instance.audioSource.OrNull()?.PlayOneShot(endingSong, SongVolume);
+            MainUI.Instance.audioSource.OrNull()?.PlayOneShot(endingSong.Clip, SongVolume);
         yield return Wait.ForSeconds(SongLead);
 
         var time2 = Time.Now;

@@ -27,6 +27,12 @@ public sealed partial class SurveyPanel : Component
     /// <summary>A "No" on the first row removes the survey this long after the click, seconds.</summary>
     public const float DismissDelay = 0.1f;
 
+    /// <summary>
+    /// Rows ahead of the window's at which the ending's song starts being made on a worker: over a minute of game time
+    /// even for the built-in player, so it is ready when the window is used and the frame never waits for it.
+    /// </summary>
+    public const int SongLeadRows = 20;
+
     /// <summary>Best-fit ceiling while a row is measured: the rectangle alone decides.</summary>
     private const int UnboundedFitSize = 99999;
 
@@ -55,7 +61,7 @@ public sealed partial class SurveyPanel : Component
     public FolderItem? folder;
     public Interactable? window;
     public SceneObject? otherHouse;
-    public AudioClip? endingSong;
+    public LateClip? endingSong;
 
     /// <summary>Where the keys click while a row is typed, and the clicks to take turns with (none: silent typing).</summary>
     public AudioSource? keyClickSource;
@@ -79,9 +85,12 @@ public sealed partial class SurveyPanel : Component
     private UIRect sharedSizeRect;
     private float sharedSizeGrid = float.NaN;
 
-    // Every typed-so-far form of the row on screen, made when the row first shows: typing then allocates nothing.
+    // Every typed-so-far form of the row on screen: typing then allocates nothing. Both tables' forms are made
+    // with the room, so moving to the next row allocates none either.
     private string[] typedForms = [];
     private string? typedFormsOf;
+    private string[][] englishForms = [];
+    private string[][] russianForms = [];
 
     /// <summary>The table that is on screen: Russian when chosen, English otherwise.</summary>
     private List<Question> ShownTable => russian ? questionss : questions;
@@ -116,6 +125,8 @@ public sealed partial class SurveyPanel : Component
         var userName = World.Platform.UserName ?? "";
         QuestionScript.FillRussian(questionss, userName);
         QuestionScript.FillEnglish(questions, userName);
+        englishForms = TypedFormsOf(questions);
+        russianForms = TypedFormsOf(questionss);
         GoToNextQuestion();
         StartSequence(DefaultCompletion());
     }
@@ -180,12 +191,31 @@ public sealed partial class SurveyPanel : Component
 
     private void PrepareTypedForms(string text)
     {
+        typedForms = Prepared(englishForms, text) ?? Prepared(russianForms, text) ?? TypedForms(text);
+        typedFormsOf = text;
+    }
+
+    // The current row's forms made with the room, if they are of this very text (a table changed since is cut anew).
+    private string[]? Prepared(string[][] forms, string text) =>
+        currentQuestion >= 0 && currentQuestion < forms.Length && ReferenceEquals(forms[currentQuestion][^1], text)
+            ? forms[currentQuestion]
+            : null;
+
+    private static string[][] TypedFormsOf(List<Question> table)
+    {
+        var forms = new string[table.Count][];
+        for (var row = 0; row < table.Count; row++)
+            forms[row] = TypedForms(TextOf(table, row));
+        return forms;
+    }
+
+    private static string[] TypedForms(string text)
+    {
         var forms = new string[text.Length + 1];
         for (var i = 0; i < text.Length; i++)
             forms[i] = text[..i];
         forms[text.Length] = text;
-        typedForms = forms;
-        typedFormsOf = text;
+        return forms;
     }
 
     public void OnClickBase()
@@ -218,6 +248,7 @@ public sealed partial class SurveyPanel : Component
         currentQuestion++;
         if (currentQuestion >= 2)
             GameManager.Instance.surveyStarted = true;
+        PrepareSongNearTheEnd();
         PrepareTypedForms(ShownText);
         if (questionText is not null)
         {
@@ -232,6 +263,15 @@ public sealed partial class SurveyPanel : Component
         if (buttonNo is not null)
             StartSequence(HideShowButton(buttonNo));
         StartRoutine(questions[currentQuestion].enumerator);
+    }
+
+    private void PrepareSongNearTheEnd()
+    {
+        if (endingSong is null || endingSong.IsReady)
+            return;
+        var windowRow = questions.FindIndex(static q => q.enumerator == nameof(WindowCompletion));
+        if (windowRow >= 0 && currentQuestion >= windowRow - SongLeadRows)
+            endingSong.Prepare();
     }
 
     /// <summary>Whether a row may name this routine.</summary>

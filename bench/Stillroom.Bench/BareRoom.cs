@@ -11,9 +11,10 @@ namespace Stillroom.Bench;
 /// The bare program: a raylib window and a loop, no engine and no game, drawing what the game draws in its frame.
 /// Before its first frame it does what the game does before its own: opens the window, loads the font atlas and
 /// shows the title's screen canvases. Then, as the game does during its title, it compiles the shaders and uploads
-/// the room. Each room frame: the world canvases into their targets, the meshes that pass the game's view test with
-/// the game's shaders into the look's raster, text and canvas quads in the room, the camera's passes in the game's
-/// order (the last one enlarging point sampled into the game view), the overlays and the screen canvases' quads.
+/// the room. Each room frame: the world canvases into their targets (as the game, only when their contents change:
+/// once), the meshes that pass the game's view test with the game's shaders into the look's raster, text and canvas
+/// quads in the room, the camera's passes in the game's order (the last one enlarging point sampled into the game
+/// view), the window around the view cleared, the overlays and the screen canvases' quads.
 /// </summary>
 internal static unsafe class BareRoom
 {
@@ -145,12 +146,13 @@ internal static unsafe class BareRoom
             var cpuStart = ProcessCpu.Milliseconds();
             RaylibApi.BeginDrawing();
 
-            // The world canvases into their own targets first, as the game's frame begins.
-            foreach (var canvas in worldCanvases)
+            // The world canvases into their own targets first, as the game's frame begins, when their contents
+            // change, as the game's: the exported contents never do, so in the first frame only.
+            for (var i = 0; frame == 0 && i < worldCanvases.Count; i++)
             {
-                RaylibApi.BeginTextureMode(canvas.Target);
+                RaylibApi.BeginTextureMode(worldCanvases[i].Target);
                 RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                DrawQuads(canvas.Quads, RoomTexture);
+                DrawQuads(worldCanvases[i].Quads, RoomTexture);
                 RaylibApi.EndTextureMode();
             }
 

@@ -34,6 +34,9 @@ public sealed record DesktopOptions
 
     /// <summary>The window's icon, one image a size (the system picks one for each place it shows); none: the system's.</summary>
     public IReadOnlyList<EngineTexture> Icon { get; init; } = [];
+
+    /// <summary>The display's check, started ahead (<see cref="DisplayCheck.Start"/>); none: it is made here.</summary>
+    public DisplayCheck? Display { get; init; }
 }
 
 /// <summary>There is no screen to open a window on, or no OpenGL 3.3 context could be made.</summary>
@@ -81,7 +84,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         this.options = options;
         log = world.Log;
         if (OperatingSystem.IsLinux())
-            display = X11Display.Open(log.Error, out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
+        {
+            display = (options.Display is { } check ? check.Take(out var noDisplay) : X11Display.Open(log.Error, out noDisplay))
+                ?? throw new DesktopUnavailableException(noDisplay!);
+        }
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;

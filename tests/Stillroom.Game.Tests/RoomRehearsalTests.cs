@@ -60,7 +60,7 @@ public class RoomRehearsalTests
             test.World.Graphics.Device = new NoDevice();
         StillroomGame.Install(test.World, new GameContext(settings, new LaunchOptions()) { Store = new RecordingStore() });
         test.World.Scenes.LoadNow(StillroomGame.LoaderSceneIndex);
-        test.Step();
+        test.Step((int)RoomPreload.FirstWorkerFrame); // the title's worker starts once its first frame is shown
         var prepared = RoomContent.Prepared;
         Assert.NotNull(prepared);
         Assert.True(SpinWait.SpinUntil(() => prepared.IsCompleted, HangGuard), "the title's worker hung");

@@ -25,13 +25,22 @@ public sealed class RoomRehearsal : Component
     private static readonly JsonSerializerOptions CopyOptions = new() { Converters = { new JsonStringEnumConverter() } };
 
     private Task<World>? built;
+    private bool started;
 
     public required GameContext Context { get; init; }
 
-    protected override void OnStart()
+    // Once the title's worker has started (in the frame after the first one shown): the build waits for its content.
+    private void StartWhenPrepared()
     {
-        if (World.Graphics.Device is null || RoomContent.Prepared is not { } prepared)
+        if (World.Graphics.Device is null)
+        {
+            started = true;
             return;
+        }
+
+        if (RoomContent.Prepared is not { } prepared)
+            return;
+        started = true;
         var context = Context;
         var (width, height) = (World.App.ScreenWidth, World.App.ScreenHeight);
         var machine = World.Platform;
@@ -64,6 +73,8 @@ public sealed class RoomRehearsal : Component
 
     protected override void OnUpdate()
     {
+        if (!started)
+            StartWhenPrepared();
         if (built is not { IsCompleted: true } task)
             return;
         built = null;

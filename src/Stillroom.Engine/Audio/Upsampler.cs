@@ -4,7 +4,8 @@ namespace Stillroom.Engine.Audio;
 /// Doubles a clip's sample rate with a proper low-pass: each new sample is a Blackman-windowed sinc over 32 input
 /// samples, cut off at 90% of the input's Nyquist frequency, so the mixer's linear read at the device's rate adds no
 /// mirror image of the clip above it (the hiss a plain interpolation leaves between the old and the new Nyquist).
-/// A looping clip is filtered around its seam, so it still loops without a click.
+/// A looping clip is filtered around its seam, so it still loops without a click. A half-rate clip
+/// (<see cref="AudioClip.HalfRate"/>) is doubled sample by sample as the mixer reads it, by the same sums.
 /// </summary>
 public static class Upsampler
 {
@@ -18,15 +19,23 @@ public static class Upsampler
     /// <summary>Twice as many samples, at twice the rate.</summary>
     public static float[] Double(ReadOnlySpan<float> input, bool loops)
     {
-        var n = input.Length;
-        var output = new float[2 * n];
-        for (var i = 0; i < n; i++)
-        {
-            output[2 * i] = Convolve(input, i, EvenTaps, loops);
-            output[(2 * i) + 1] = Convolve(input, i, OddTaps, loops);
-        }
-
+        var output = new float[2 * input.Length];
+        for (var j = 0; j < output.Length; j++)
+            output[j] = At(input, j, loops);
         return output;
+    }
+
+    /// <summary>Sample <paramref name="j"/> of the doubled signal, made alone (what a half-rate clip plays).</summary>
+    public static float At(ReadOnlySpan<float> input, int j, bool loops) =>
+        Convolve(input, j >> 1, (j & 1) == 0 ? EvenTaps : OddTaps, loops);
+
+    /// <summary>The largest magnitude of the doubled signal, without making it.</summary>
+    public static float Peak(ReadOnlySpan<float> input, bool loops)
+    {
+        var max = 0f;
+        for (var j = 0; j < 2 * input.Length; j++)
+            max = MathF.Max(max, MathF.Abs(At(input, j, loops)));
+        return max;
     }
 
     /// <summary>Taps for input samples i-15 .. i+16 around output position i + offset.</summary>

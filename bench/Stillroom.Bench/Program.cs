@@ -141,6 +141,7 @@ public static class Program
                     if (chart is not null)
                         chartLoad = Load();
                     Console.WriteLine($"  round {round + 1} {w}x{h} (drawn {g["width"]}x{g["height"]}): room {g["p50"]:0.00} ms, full-size {g["full_p50"]:0.00} ms, bare {b["p50"]:0.00} ms (p50); ratio {g["p50"] / b["p50"]:0.00}; CPU per frame {g["cpu_p50"]:0.0} vs {b["cpu_p50"]:0.0} ms, ratio {g["cpu_p50"] / b["cpu_p50"]:0.00}; load {Load()}");
+                    Console.WriteLine($"    opening: {Opening(g)}");
                 }
             }
 
@@ -168,7 +169,7 @@ public static class Program
 
             Add("logic_share", Median(room720, "logic_share"), "< 0.02", "game logic's part of the room's frame (720p, look on)");
             var hitch = Median(room720.Select(r => r["open_max"] / r["p50"]));
-            Add("hitch_ratio", hitch, "<= 3", $"longest frame while the room opens {Median(room720, "open_max"):0.0} ms vs median room frame");
+            Add("hitch_ratio", hitch, "<= 3", $"longest frame from the title's last through the room's first {RoomRun.OpeningSeconds} s, {Median(room720, "open_max"):0.0} ms, vs median room frame");
 
             if (!framesOnly)
             {
@@ -181,6 +182,20 @@ public static class Program
 
             Print();
             return 0;
+        }
+
+        /// <summary>The frames around the switch to the room (-1 the title's last, 0 the one that built the room), ms (logic ms).</summary>
+        private static string Opening(Dictionary<string, double> run)
+        {
+            var frames = new List<string>();
+            for (var i = -OpeningRecord.Before; i <= OpeningRecord.After; i++)
+            {
+                if (run.TryGetValue($"open_frame_{i}", out var ms))
+                    frames.Add($"{i}: {ms:0.0} ({run[$"open_logic_{i}"]:0.0})");
+            }
+
+            return $"longest {run["open_max"]:0.0} ms at frame {run.GetValueOrDefault("open_at", double.NaN):0} of {run.GetValueOrDefault("open_frames", double.NaN):0}; " +
+                $"the title's longest after its first two {run.GetValueOrDefault("title_max", double.NaN):0.0} ms; frames {string.Join(", ", frames)}";
         }
 
         /// <summary>The machine's load averages over 1, 5 and 15 minutes.</summary>

@@ -41,7 +41,9 @@ internal static class RoomRun
     /// <summary>
     /// Frame times in the room, uncapped, after a warm-up, on the raster path and on the full-size path in turns of
     /// <see cref="Turn"/> frames (so both see the same load on a busy machine); and the longest frame while the room
-    /// opened. The frames right after a switch are left out: the camera's image is made anew at its new size.
+    /// opened: from the title's last frame (the one in which it went on) through the room's first
+    /// <see cref="OpeningSeconds"/>, at least the warm-up. The frames right after a switch are left out: the camera's
+    /// image is made anew at its new size.
     /// </summary>
     public static Dictionary<string, double> Frames(int width, int height, int warmup, int frames, bool ads, IEnumerable<string> overrides)
     {
@@ -50,8 +52,10 @@ internal static class RoomRun
         settings.Window.Height = height;
         var raster = new FrameRecord(frames);
         var full = new FrameRecord(frames);
-        var openFrames = new List<double>();
+        var opening = new OpeningRecord();
         var roomFrame = -1L;
+        var roomOpenedAt = 0.0;
+        var timedFrom = -1L;
         var lastCpu = double.NaN;
         var drawnWidth = 0;
         var drawnHeight = 0;
@@ -65,20 +69,28 @@ internal static class RoomRun
             drawnWidth = world.App.ScreenWidth;
             drawnHeight = world.App.ScreenHeight;
             if (roomFrame < 0 && world.Scenes.ActiveIndex == StillroomGame.RoomSceneIndex)
+            {
                 roomFrame = stats.Frames;
-            if (roomFrame < 0)
+                roomOpenedAt = world.Time.RealTimeSinceStartup;
+            }
+
+            var since = roomFrame < 0 ? -1 : stats.Frames - roomFrame;
+            // Every frame until the room has been open a while: the title's, the one that built the room, and the
+            // room's first ones, where content made, uploaded or first drawn late would show.
+            var opened = timedFrom >= 0 || (since > warmup && world.Time.RealTimeSinceStartup - roomOpenedAt >= OpeningSeconds);
+            if (opened && timedFrom < 0)
+                timedFrom = since;
+            if (!opened)
+                opening.Add(stats.Frames, since >= 0, stats.LastFrameMilliseconds, stats.LastLogicMilliseconds);
+            if (since < 0)
                 return;
-            var since = stats.Frames - roomFrame;
-            // The frame that opened the room and the few after it, where content made late would show.
-            if (since is >= 0 and < 30)
-                openFrames.Add(stats.LastFrameMilliseconds);
             if (since == 1)
                 world.FindFirst<SurveyPanel>()?.englishtext();
-            if (since <= warmup)
+            if (!opened)
                 return;
             var look = world.FindFirst<Vintora>();
-            var turn = (since - warmup - 1) / Turn;
-            var inTurn = (since - warmup - 1) % Turn;
+            var turn = (since - timedFrom) / Turn;
+            var inTurn = (since - timedFrom) % Turn;
             // The frame just finished was drawn on the path set before it.
             var record = look is { drawAtRaster: true } ? raster : full;
             if (inTurn >= SettleFrames && record.Count < frames)
@@ -91,6 +103,7 @@ internal static class RoomRun
 
         raster.WriteSeries();
         full.WriteSeries(".full");
+        opening.WriteSeries(".opening");
         var result = new Dictionary<string, double>();
         foreach (var (key, value) in raster.Report())
             result[key] = value;
@@ -98,9 +111,13 @@ internal static class RoomRun
             result["full_" + key] = value;
         result["width"] = drawnWidth;
         result["height"] = drawnHeight;
-        result["open_max"] = openFrames.Count > 0 ? openFrames.Max() : double.NaN;
+        foreach (var (key, value) in opening.Report())
+            result[key] = value;
         return result;
     }
+
+    /// <summary>Real seconds from the room's first frame that still count as its opening (the timed turns start after).</summary>
+    public const double OpeningSeconds = 1.5;
 
     /// <summary>Frames on one path before switching to the other.</summary>
     private const int Turn = 60;

@@ -18,6 +18,12 @@ internal sealed class GpuResources : IDisposable
         return resource;
     }
 
+    /// <summary>How many resources are held: a mark to tell later ones from earlier (<see cref="MadeSince"/>).</summary>
+    public int Count => owned.Count;
+
+    /// <summary>Whether this resource is held and was made after <paramref name="mark"/> (an earlier <see cref="Count"/>).</summary>
+    public bool MadeSince(IDisposable resource, int mark) => owned.LastIndexOf(resource) >= mark;
+
     /// <summary>Frees one resource now (a target replaced after a resize).</summary>
     public void Release(IDisposable resource)
     {

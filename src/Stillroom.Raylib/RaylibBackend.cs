@@ -6,6 +6,7 @@ using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Input;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
+using Stillroom.Engine.UI;
 using EngineMesh = Stillroom.Engine.Rendering.Mesh;
 using EngineTexture = Stillroom.Engine.Rendering.Texture;
 using Material = Stillroom.Engine.Rendering.Material;
@@ -33,6 +34,9 @@ public sealed record DesktopOptions
 
     /// <summary>The window's icon, one image a size (the system picks one for each place it shows); none: the system's.</summary>
     public IReadOnlyList<EngineTexture> Icon { get; init; } = [];
+
+    /// <summary>The display's check, started ahead (<see cref="DisplayCheck.Start"/>); none: it is made here.</summary>
+    public DisplayCheck? Display { get; init; }
 }
 
 /// <summary>There is no screen to open a window on, or no OpenGL 3.3 context could be made.</summary>
@@ -72,6 +76,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private bool shadersCompiled;
     private Action<EngineMesh>? uploadMesh;
     private Action<EngineTexture>? uploadTexture;
+    private Func<int, int, RenderImage>? cameraImage;
 
     public RaylibBackend(World world, DesktopOptions options)
     {
@@ -79,7 +84,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         this.options = options;
         log = world.Log;
         if (OperatingSystem.IsLinux())
-            display = X11Display.Open(log.Error, out var noDisplay) ?? throw new DesktopUnavailableException(noDisplay!);
+        {
+            display = (options.Display is { } check ? check.Take(out var noDisplay) : X11Display.Open(log.Error, out noDisplay))
+                ?? throw new DesktopUnavailableException(noDisplay!);
+        }
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -215,27 +223,110 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         drawing = true;
         CompileShadersAfterFirstFrame(world);
         UploadPreloads(world);
+        DrawHidden(world, view);
         scene.Prepare(world);
         RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var camera = world.Graphics.MainCamera;
-        if (camera is not null)
+        if (world.Graphics.MainCamera is { } camera)
+            DrawCamera(camera, view, world.App.ScreenWidth, cameraImage ??= blitter.CameraImage);
+        DrawScreenCanvases();
+        if (statsVisible)
+            DrawStats(world, windowHeight);
+    }
+
+    /// <summary>The camera's picture through its image handlers onto the game view, then the text over it.</summary>
+    private void DrawCamera(Camera camera, PixelRect view, int screenWidth, Func<int, int, RenderImage> image)
+    {
+        // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
+        var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
+        var source = image(imageWidth, imageHeight);
+        var target = blitter.TargetFor(source)!;
+        RaylibApi.BeginTextureMode(target.Target);
+        RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
+        scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
+        RaylibApi.EndTextureMode();
+        blitter.FinishCameraImage(camera, source);
+        blitter.Screen.BeginDrawingInView();
+        scene.DrawOverlays(camera, view.Width, view.Height);
+        blitter.Screen.EndDrawingInView(screenWidth);
+    }
+
+    /// <summary>
+    /// A world asked for out of sight (<see cref="Graphics.DrawHidden"/>) drawn once as a frame of its own would be,
+    /// into the picture this frame clears before drawing its own: the driver compiles what that scene's drawing needs
+    /// now. Its meshes, textures and targets that no one else uses are let go again after.
+    /// </summary>
+    private void DrawHidden(World world, PixelRect view)
+    {
+        if (world.Graphics.TakeHiddenDraw() is not { } other)
+            return;
+        var mark = resources.Count;
+        var device = other.Graphics.Device;
+        other.Graphics.Device = this;
+        RenderImage? pooled = null;
+        try
         {
-            // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
-            var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
-            var source = blitter.CameraImage(imageWidth, imageHeight);
-            var target = blitter.TargetFor(source)!;
-            RaylibApi.BeginTextureMode(target.Target);
-            RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
-            scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
-            RaylibApi.EndTextureMode();
-            blitter.FinishCameraImage(camera, source);
-            blitter.Screen.BeginDrawingInView();
-            scene.DrawOverlays(camera, view.Width, view.Height);
-            blitter.Screen.EndDrawingInView(world.App.ScreenWidth);
+            scene.Prepare(other);
+            if (other.Graphics.MainCamera is { } camera)
+                DrawCamera(camera, view, world.App.ScreenWidth, (w, h) => pooled = world.Graphics.Targets.GetTemporary(w, h));
+            DrawScreenCanvases();
+        }
+        finally
+        {
+            other.Graphics.Device = device;
+            if (pooled is not null)
+                world.Graphics.Targets.ReleaseTemporary(pooled);
+            ForgetHidden(other, mark);
+        }
+    }
+
+    // What the hidden draw made for that world alone: its own meshes and textures, its canvases' and passes' targets.
+    private void ForgetHidden(World other, int mark)
+    {
+        scene.ForgetCanvasesOf(other);
+        other.Graphics.Targets.Trim(-1, image =>
+        {
+            if (image.DeviceHandle is GpuTarget target && resources.MadeSince(target, mark))
+                resources.Release(target);
+            image.DeviceHandle = null;
+        });
+        foreach (var renderer in other.FindAll<MeshRenderer>())
+        {
+            if (renderer.Mesh is { DeviceHandle: GpuMesh mesh } owner && resources.MadeSince(mesh, mark))
+            {
+                resources.Release(mesh);
+                owner.DeviceHandle = null;
+            }
+
+            if (renderer.SharedMaterial is { } material)
+            {
+                ForgetTexture(material.MainTexture, mark);
+                if (material.Textures is { } textures)
+                {
+                    foreach (var (_, texture) in textures)
+                        ForgetTexture(texture, mark);
+                }
+            }
         }
 
-        // Each screen canvas as large as fits in its region, centred: the same mapping the UI input module
-        // hit-tests with. Canvases of the game view are clipped to it, so nothing of them covers the strip under it.
+        foreach (var image in other.FindAll<UIImage>())
+            ForgetTexture(image.Texture, mark);
+    }
+
+    private void ForgetTexture(EngineTexture? texture, int mark)
+    {
+        if (texture is { DeviceHandle: GpuTexture gpu } && resources.MadeSince(gpu, mark))
+        {
+            resources.Release(gpu);
+            texture.DeviceHandle = null;
+        }
+    }
+
+    /// <summary>
+    /// Each screen canvas as large as fits in its region, centred: the same mapping the UI input module hit-tests
+    /// with. Canvases of the game view are clipped to it, so nothing of them covers the strip under it.
+    /// </summary>
+    private void DrawScreenCanvases()
+    {
         var clipped = false;
         foreach (var canvas in scene.ScreenCanvases)
         {
@@ -255,8 +346,6 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DrawRenderBatchActive();
         if (clipped)
             Rlgl.DisableScissorTest();
-        if (statsVisible)
-            DrawStats(world, windowHeight);
     }
 
     /// <summary>

@@ -109,6 +109,23 @@ internal sealed class SceneRenderer
         Raylib_cs.Raylib.EndTextureMode();
     }
 
+    /// <summary>Frees the targets of another world's canvases (one drawn once, hidden, that will not be drawn again).</summary>
+    public void ForgetCanvasesOf(World other)
+    {
+        goneCanvases.Clear();
+        foreach (var (canvas, _) in canvasTargets)
+        {
+            if (canvas.World == other)
+                goneCanvases.Add(canvas);
+        }
+
+        foreach (var canvas in goneCanvases)
+        {
+            canvasTargets[canvas].Dispose();
+            canvasTargets.Remove(canvas);
+        }
+    }
+
     private void ForgetDestroyedCanvases()
     {
         goneCanvases.Clear();

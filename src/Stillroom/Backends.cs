@@ -13,7 +13,11 @@ internal static partial class Backends
     /// <summary>The sizes the window offers the system for its title bar, taskbar and window switcher.</summary>
     public static readonly int[] WindowIconSizes = [16, 32, 48, 128];
 
-    public static IHostBackend CreateDesktop(GameContext context, World world)
+    /// <summary>For a window run: checks the display on a worker while the launcher goes on (<see cref="CreateDesktop"/> takes it).</summary>
+    public static DisplayCheck? StartDisplayCheck(LaunchOptions options, World world) =>
+        options.Headless ? null : DisplayCheck.Start(line => world.Log.Error(line));
+
+    public static IHostBackend CreateDesktop(GameContext context, World world, DisplayCheck? display)
     {
         var window = context.Settings.Window;
         try
@@ -27,6 +31,7 @@ internal static partial class Backends
                 Unpaced = context.Options.FixedDeltaTime is not null,
                 ScreenshotFolder = AppPaths.ScreenshotFolder(StillroomGame.Title),
                 Icon = [.. WindowIconSizes.Select(GameIcon.Paint)],
+                Display = display,
             });
         }
         catch (DesktopUnavailableException e)

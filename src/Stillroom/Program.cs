@@ -49,6 +49,7 @@ public static class Program
         if (file is not null)
             world.Log.AddSink(file);
         world.Log.Info(Release.Banner);
+        using var display = Backends.StartDisplayCheck(options, world);
         var userFile = OptionsStore.DefaultUserFile;
         if (NoHomeLine(userFile is null, options.LogPath is null && AppPaths.UserLogFolder(StillroomGame.Title) is null) is { } noHome)
             world.Log.Error(noHome);
@@ -66,7 +67,7 @@ public static class Program
         IHostBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(context, world);
+            backend = options.Headless ? new HeadlessBackend() : Backends.CreateDesktop(context, world, display);
         }
         catch (BackendUnavailableException e)
         {

@@ -122,4 +122,19 @@ public class PreloadTests
         world.Graphics.TakePreloads(meshes.Add, textures.Add); // the queue was emptied: nothing twice
         Assert.Single(meshes);
     }
+
+    [Fact]
+    public void A_hidden_draw_is_handed_over_once_and_never_of_the_world_itself()
+    {
+        var world = new TestWorld().World;
+        var first = new TestWorld().World;
+        var other = new TestWorld().World;
+        world.Graphics.DrawHidden(world); // a world is drawn as itself every frame anyway
+        Assert.False(world.Graphics.HiddenDrawPending);
+
+        world.Graphics.DrawHidden(first);
+        world.Graphics.DrawHidden(other); // the later request replaces one not yet taken
+        Assert.Same(other, world.Graphics.TakeHiddenDraw());
+        Assert.Null(world.Graphics.TakeHiddenDraw());
+    }
 }

@@ -164,4 +164,24 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(applied, SettingsLoader.ApplyOverride(new SampleSettings(), entry, errors.Add));
         Assert.Equal(applied ? 0 : 1, errors.Count);
     }
+
+    // Text that is no JSON value is the text itself, whatever it holds: quotes, backslashes, control characters.
+    [Theory]
+    [InlineData("hello", "hello")]
+    [InlineData("", "")]
+    [InlineData(@"C:\games\room", @"C:\games\room")]
+    [InlineData("say \"hi\"", "say \"hi\"")]
+    [InlineData("a\tb\u0001c", "a\tb\u0001c")]
+    [InlineData("tru", "tru")]
+    [InlineData("{oops", "{oops")]
+    [InlineData("дом у дороги", "дом у дороги")]
+    [InlineData("\"quoted\"", "quoted")]
+    public void A_text_override_reads_as_written(string text, string expected)
+    {
+        var settings = new SampleSettings();
+        var errors = new List<string>();
+        Assert.True(SettingsLoader.ApplyOverride(settings, $"names.title={text}", errors.Add));
+        Assert.Empty(errors);
+        Assert.Equal(expected, settings.Names.Title);
+    }
 }

@@ -86,10 +86,11 @@ public class CaptionTests
         var storm = test.World.FindFirst<ThunderGenerator>()!;
         storm.Thunder();
         test.Step();
-        var voice = test.World.Audio.Voices.Single(v => v.Source.Owner.Name == "TempAudio");
+        // The source, not the voice: voices are pooled, and a finished one may sound again for another source.
+        var thunder = test.World.Audio.Voices.Single(v => v.Source.Owner.Name == "TempAudio").Source;
 
         Assert.Equal("[thunder]", Line(test).Text);
-        test.StepUntil(() => voice.Finished || voice.Source.IsDestroyed, 30);
+        test.StepUntil(() => !thunder.IsPlaying || thunder.IsDestroyed, 30);
         test.Step();
         Assert.Equal("", Line(test).Text);
     }

@@ -47,7 +47,7 @@ public class ThunderTests
     }
 
     [Fact]
-    public void Thunders_come_5_to_35_seconds_apart_from_short_lived_objects()
+    public void Thunders_come_5_to_35_seconds_apart_each_from_an_object_of_its_own_for_the_clips_length()
     {
         var (test, _, template, clips) = Storm(3);
         var voices = Thunders(test, 5);
@@ -64,8 +64,31 @@ public class ThunderTests
         Assert.Equal(0, template.PlayCount);
         Assert.InRange(template.Owner.Position.X, -30f, 30f);
         Assert.Equal(0f, template.Owner.Position.Y);
+        Assert.True(last.IsPlaying);
         test.StepSeconds(clips[0].Length + 0.05);
-        Assert.False(last.Owner.IsAlive());
+        Assert.False(last.IsPlaying);
+
+        // The objects are used again once their clip is over: a long storm does not pile them up.
+        Thunders(test, 40);
+        Assert.InRange(test.World.FindAll<AudioSource>().Count(s => s.Owner.Name == "TempAudio"), 1, ThunderGenerator.ReadyHolders);
+    }
+
+    [Fact]
+    public void A_thunder_at_a_low_pitch_is_cut_at_the_clips_length_and_one_still_rumbling_keeps_its_object()
+    {
+        var (test, storm, _, clips) = Storm(1);
+        test.Step();
+        var first = storm.PlayClipAt(clips[0], Vector3.Zero);
+        first.Pitch = 0.8f;
+        test.StepSeconds(1);
+        var second = storm.PlayClipAt(clips[0], Vector3.One);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsPlaying);
+
+        test.StepSeconds(clips[0].Length - 1 + 0.05);
+        Assert.False(first.IsPlaying);
+        Assert.True(second.IsPlaying);
+        Assert.Same(first, storm.PlayClipAt(clips[0], Vector3.Zero));
     }
 
     [Fact]

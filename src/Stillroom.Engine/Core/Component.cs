@@ -129,6 +129,14 @@ public abstract class Component
     public void Invoke(string operationName, float delaySeconds) =>
         World.Sequences.InvokeLater(this, operationName, delaySeconds);
 
+    /// <summary>
+    /// Calls an operation of this component held as a delegate after a delay of game time, under its name (the one
+    /// <see cref="Timing.SequenceRunner.PendingCallCount"/> asks for): no lookup by name, and a delegate made once
+    /// makes the call allocate nothing.
+    /// </summary>
+    public void Invoke(string operationName, Action operation, float delaySeconds) =>
+        World.Sequences.InvokeLater(this, operationName, operation, delaySeconds);
+
     /// <summary>Destroys an object (or, after a delay in game seconds, later). Takes effect after the current handler.</summary>
     protected void Destroy(SceneObject target, float delaySeconds = 0) => World.Destroy(target, delaySeconds);
 

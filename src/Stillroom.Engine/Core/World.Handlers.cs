@@ -57,6 +57,34 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Runs a delayed call, an operation found by name or held as a delegate, as <see cref="Call"/> runs a handler,
+    /// without a closure.
+    /// </summary>
+    internal void CallOperation(Component component, string name, MethodInfo? method, Action? operation)
+    {
+        EnterHandler();
+        try
+        {
+            if (operation is not null)
+                operation();
+            else
+                method!.Invoke(component, null);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            ReportFailure(component, name, e.InnerException);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(component, name, e);
+        }
+        finally
+        {
+            ExitHandler();
+        }
+    }
+
     private void ReportFailure(Component component, string moment, Exception e) =>
         Log.Error($"{component.GetType().Name}.{moment} on '{component.Owner?.Name}' failed: {e.GetType().Name}: {e.Message}");
 }

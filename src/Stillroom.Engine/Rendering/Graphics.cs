@@ -119,6 +119,32 @@ public sealed class Graphics
         texturesToUpload.Clear();
     }
 
+    /// <summary>
+    /// Asks the backend to draw another world (a scene built ahead, out of sight) once at the start of the next frame it
+    /// draws, into the picture it then clears for this world's own: the first-use costs of drawing that scene (the
+    /// driver's shader variants, render targets, first texture binds) are paid then, while this scene can wait, not in
+    /// the frame that first shows it. Nothing of it is shown. Headless backends never take it; a later request
+    /// replaces one not yet taken.
+    /// </summary>
+    public void DrawHidden(World other)
+    {
+        if (other != world)
+            hidden = other;
+    }
+
+    /// <summary>Whether a hidden draw is waiting for the next frame.</summary>
+    public bool HiddenDrawPending => hidden is not null;
+
+    /// <summary>The world <see cref="DrawHidden"/> asked for, once; null when none waits.</summary>
+    public World? TakeHiddenDraw()
+    {
+        var other = hidden;
+        hidden = null;
+        return other;
+    }
+
+    private World? hidden;
+
     public void RegisterShader(ShaderSource shader) => shaders[shader.Name] = shader;
 
     public ShaderSource? FindShader(string name) => shaders.GetValueOrDefault(name);

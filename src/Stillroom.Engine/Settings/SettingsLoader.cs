@@ -14,12 +14,13 @@ namespace Stillroom.Engine.Settings;
 /// </summary>
 public static class SettingsLoader
 {
-    private static readonly JsonSerializerOptions ValueOptions = new()
+    // Types the generated readers do not cover; made on first use, since building it costs the reflection it needs.
+    private static readonly Lazy<JsonSerializerOptions> ReflectionOptions = new(() => new JsonSerializerOptions
     {
         PropertyNameCaseInsensitive = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-    };
+    });
 
     /// <summary>A settings file is a few kilobytes; anything far larger is not one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
@@ -164,18 +165,52 @@ public static class SettingsLoader
 
         var key = entry[..equals].Trim();
         var text = entry[(equals + 1)..].Trim();
-        JsonElement value;
+        var value = ReadsAsJson(text) ?? AsJsonText(text); // a bare word is text
+
+        return Apply(settings, key, value, "--set", reportError);
+    }
+
+    // The text as a JSON value, or null when it is none. Text that cannot start one ("hello", "", a path) is known
+    // without parsing: a failed parse throws, and a first exception costs a start-up milliseconds.
+    private static JsonElement? ReadsAsJson(string text)
+    {
+        if (text.Length == 0 || !(text[0] is '{' or '[' or '"' or '-' or 't' or 'f' or 'n' || char.IsAsciiDigit(text[0])))
+            return null;
         try
         {
             using var parsed = JsonDocument.Parse(text);
-            value = parsed.RootElement.Clone();
+            return parsed.RootElement.Clone();
         }
         catch (JsonException)
         {
-            value = JsonSerializer.SerializeToElement(text); // a bare word is text
+            return null;
+        }
+    }
+
+    // A JSON string holding the text, written here: the serializer's writer and its encoder take longer to set up
+    // than a start-up has for a setting.
+    private static JsonElement AsJsonText(string text)
+    {
+        var json = new System.Text.StringBuilder(text.Length + 2).Append('"');
+        foreach (var c in text)
+        {
+            if (c is '"' or '\\')
+                json.Append('\\').Append(c);
+            else if (c < ' ')
+                json.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else
+                json.Append(c);
         }
 
-        return Apply(settings, key, value, "--set", reportError);
+        try
+        {
+            using var parsed = JsonDocument.Parse(json.Append('"').ToString());
+            return parsed.RootElement.Clone();
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return JsonSerializer.SerializeToElement(text, SettingValueTypes.Default.String); // a lone half of a surrogate pair
+        }
     }
 
     // The properties of an object, each name once: a name given twice (in any letter case) is one error and is ignored.
@@ -241,7 +276,9 @@ public static class SettingsLoader
         object? value;
         try
         {
-            value = node.Deserialize(property.PropertyType, ValueOptions);
+            value = SettingValueTypes.Default.GetTypeInfo(property.PropertyType) is { } reader
+                ? node.Deserialize(reader)
+                : node.Deserialize(property.PropertyType, ReflectionOptions.Value);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
         {

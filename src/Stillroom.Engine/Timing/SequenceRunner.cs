@@ -94,11 +94,27 @@ public sealed class SequenceRunner
             return;
         }
 
-        delayedCalls.Add(new DelayedCall(owner, method, world.Time.Now + delaySeconds, world.Time.FrameCount));
+        delayedCalls.Add(new DelayedCall(owner, operationName, method, null, world.Time.Now + delaySeconds, world.Time.FrameCount));
     }
 
-    public int PendingCallCount(Component owner, string operationName) =>
-        delayedCalls.Count(c => c.Owner == owner && c.Method.Name == operationName);
+    internal void InvokeLater(Component owner, string operationName, Action operation, float delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        delayedCalls.Add(new DelayedCall(owner, operationName, null, operation, world.Time.Now + delaySeconds, world.Time.FrameCount));
+    }
+
+    public int PendingCallCount(Component owner, string operationName)
+    {
+        // A loop, not a query: an ad's retry asks this on every failed load.
+        var count = 0;
+        foreach (var c in delayedCalls)
+        {
+            if (c.Owner == owner && c.Name == operationName)
+                count++;
+        }
+
+        return count;
+    }
 
     private bool IsDue(Sequence sequence)
     {
@@ -193,9 +209,8 @@ public sealed class SequenceRunner
         }
     }
 
-    // Its own method: a lambda in the loop above would make a closure for every pending call on every frame.
-    private void Invoke(DelayedCall call) =>
-        world.Call(call.Owner, call.Method.Name, owner => call.Method.Invoke(owner, null));
+    private void Invoke(DelayedCall call) => world.CallOperation(call.Owner, call.Name, call.Method, call.Operation);
 
-    private readonly record struct DelayedCall(Component Owner, MethodInfo Method, double DueAt, long ScheduledFrame);
+    /// <summary>A call due later: an operation found by name (<paramref name="Method"/>) or held as a delegate.</summary>
+    private readonly record struct DelayedCall(Component Owner, string Name, MethodInfo? Method, Action? Operation, double DueAt, long ScheduledFrame);
 }

@@ -56,7 +56,16 @@ internal abstract class AdFormatHooks<TFormat>
 
     protected abstract void Unsubscribe(TFormat format);
 
-    protected static string WithCode(string line, ErrorInfo errorInfo) => line + AdErrorCodes.Name(errorInfo.Code);
+    // Each line with each code it has been written with, made the first time: a unit that keeps failing (retried
+    // for a whole session) writes the same line again without making it anew.
+    private readonly Dictionary<(string, AdErrorCode), string> linesWithCodes = [];
+
+    protected string WithCode(string line, ErrorInfo errorInfo)
+    {
+        if (!linesWithCodes.TryGetValue((line, errorInfo.Code), out var text))
+            linesWithCodes[(line, errorInfo.Code)] = text = line + AdErrorCodes.Name(errorInfo.Code);
+        return text;
+    }
 
     protected void OnClicked(string adUnitId, AdInfo adInfo) => Log.Info(clickedLine);
 

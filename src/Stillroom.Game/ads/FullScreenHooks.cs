@@ -77,7 +77,7 @@ internal sealed class FullScreenHooks : AdFormatHooks<FullScreenAdFormat>
         // The pacing asks for loads again on every timed ad; each failure would start one more retry chain that
         // never ends while the unit keeps failing. One waiting retry per operation is enough.
         if (Owner.World.Sequences.PendingCallCount(Owner, loadOperation) == 0)
-            Owner.Invoke(loadOperation, retryDelay);
+            Owner.Invoke(loadOperation, load, retryDelay);
     }
 
     private void OnDisplayFailed(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)

@@ -27,6 +27,16 @@ public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshe
         }
     }
 
+    /// <summary>The worker's task (the content made, then the game's code compiled); null before <see cref="Prepare"/>.</summary>
+    public static Task? Prepared
+    {
+        get
+        {
+            lock (Gate)
+                return making;
+        }
+    }
+
     /// <summary>
     /// The content, made once and shared: what the worker has finished is handed over at once, and anything it is still
     /// making is waited for (each part is made exactly once, whoever asks first).

@@ -5,7 +5,11 @@ using Stillroom.Game.Player;
 
 namespace Stillroom.Game.Props;
 
-/// <summary>The storm outside: a thunder clip at a random spot every 5 to 35 seconds, no clip twice in a cycle.</summary>
+/// <summary>
+/// The storm outside: a thunder clip at a random spot every 5 to 35 seconds, no clip twice in a cycle. Each clip
+/// plays from an object of its own at that spot for the clip's length (a lower pitch is cut there); those objects
+/// are made with the room and used again once their clip is over, so a thunderclap makes nothing in the frame it strikes.
+/// </summary>
 public sealed class ThunderGenerator : Component
 {
     private const float MinInterval = 5f;
@@ -15,6 +19,14 @@ public sealed class ThunderGenerator : Component
     private const float Spread = 30f;
 
     private const float PitchSpread = 0.2f;
+
+    /// <summary>Thunder objects made with the room: a clip lasts a few seconds and claps come 5 s apart at the least.</summary>
+    internal const int ReadyHolders = 3;
+
+    private readonly List<AudioSource> holders = [];
+
+    // When each holder's clip is over (game clock); a holder is free from then on.
+    private readonly List<double> heldUntil = [];
 
     public AudioSource audioSource = null!;
     public List<AudioClip> playedClips = [];
@@ -31,13 +43,35 @@ public sealed class ThunderGenerator : Component
     {
         audioSource = Owner.GetInChildren<AudioSource>()!;
         waitTime = Time.Now + World.Random.Range(MinInterval, MaxInterval);
+        for (var i = 0; i < ReadyHolders; i++)
+        {
+            holders.Add(MakeHolder());
+            heldUntil.Add(double.NegativeInfinity);
+        }
     }
 
     protected override void OnUpdate()
     {
+        EndClipsThatAreOver();
         if (Time.Now > waitTime)
             Thunder();
     }
+
+    /// <summary>A clip sounds for its length at most, as long as its object used to live.</summary>
+    private void EndClipsThatAreOver()
+    {
+        for (var i = 0; i < holders.Count; i++)
+        {
+            if (double.IsNegativeInfinity(heldUntil[i]) || Time.Now < heldUntil[i] - ClipEndTolerance)
+                continue;
+            if (holders[i].IsAlive())
+                holders[i].Stop();
+            heldUntil[i] = double.NegativeInfinity;
+        }
+    }
+
+    /// <summary>The game clock's tolerance for a deadline (a sum of frame times drifts).</summary>
+    private const double ClipEndTolerance = 1e-6;
 
     public void Thunder()
     {
@@ -69,18 +103,46 @@ public sealed class ThunderGenerator : Component
         waitTime = Time.Now + World.Random.Range(MinInterval, MaxInterval);
     }
 
-    /// <summary>Plays a clip from a short-lived object at a point; the object goes when the clip's length has passed.</summary>
+    /// <summary>Plays a clip from a thunder object of its own at a point: a free one of those made with the room, or a new one.</summary>
     public AudioSource PlayClipAt(AudioClip clip, Vector3 pos)
     {
-        var holder = World.CreateObject("TempAudio");
-        holder.Position = pos;
-        var source = holder.Add(new AudioSource());
+        var index = FreeHolder();
+        var source = holders[index];
+        source.Owner.Position = pos;
         source.Clip = clip;
-        // The storm's caption travels with each thunder (the template is never played itself).
+        source.Play();
+        heldUntil[index] = Time.Now + clip.Length;
+        return source;
+    }
+
+    /// <summary>The storm's caption travels with each thunder (the template is never played itself).</summary>
+    private AudioSource MakeHolder()
+    {
+        var holder = World.CreateObject("TempAudio");
+        var source = holder.Add(new AudioSource());
         if (audioSource.IsAlive() && audioSource.Owner.Get<CaptionedSound>() is { } caption)
             holder.Add(new CaptionedSound { key = caption.key, clip = caption.clip });
-        source.Play();
-        Destroy(holder, clip.Length);
         return source;
+    }
+
+    /// <summary>The index of a thunder object whose clip is over; a new one when all still rumble (or were removed).</summary>
+    private int FreeHolder()
+    {
+        for (var i = 0; i < holders.Count; i++)
+        {
+            if (!holders[i].IsAlive())
+            {
+                holders.RemoveAt(i);
+                heldUntil.RemoveAt(i--);
+            }
+            else if (Time.Now >= heldUntil[i] - ClipEndTolerance)
+            {
+                return i;
+            }
+        }
+
+        holders.Add(MakeHolder());
+        heldUntil.Add(double.NegativeInfinity);
+        return holders.Count - 1;
     }
 }

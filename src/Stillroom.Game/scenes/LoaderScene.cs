@@ -22,13 +22,14 @@ public static class LoaderScene
         var ads = context.Settings.Ads;
         AdsInstaller.CreateController(world, ads);
 
-        // The room's content is made on a worker while the title is on screen, so the room opens without a hitch.
-        RoomContent.Prepare(context.Settings.Outdoors);
+        // The room's content is made on a worker while the title (or the brightness calibration before it) is on
+        // screen, so the room opens without a hitch, and goes to the GPU as soon as it is made.
+        world.CreateObject("Room Preload").Add(new RoomPreload { Outdoors = context.Settings.Outdoors });
 
         var title = world.CreateObject("Title");
         TitleBackdrop.Build(world, title, context);
-        // ...and goes to the GPU as soon as it is made, while the title still shows.
-        title.Add(new RoomPreload { Outdoors = context.Settings.Outdoors });
+        // ...and is built and drawn once out of sight, so its first frame pays for nothing done only once.
+        title.Add(new RoomRehearsal { Context = context });
         title.Add(new Canvas { Mode = CanvasMode.ScreenSpace, PixelWidth = 1280, PixelHeight = 720 });
         // A veil over the storm, so the name and the prompt read against any part of it.
         world.CreateObject("Backdrop", title).Add(new UIImage { Rect = new UIRect(0, 0, 1280, 720), Color = new Color(0f, 0f, 0.01f, 0.3f) });

@@ -143,7 +143,7 @@ public class LoaderAndNetworkTests
     {
         var game = new Game();
 
-        Assert.Equal(["AdNetwork", "AdController", "Title", "Loader"], game.World.Objects.Where(o => o.Parent is null).Select(o => o.Name));
+        Assert.Equal(["AdNetwork", "AdController", "Room Preload", "Title", "Loader"], game.World.Objects.Where(o => o.Parent is null).Select(o => o.Name));
         Assert.True(game.Sdk.AppOpen.IsLoading(game.Settings.AppOpenAdUnitId));
         Assert.True(game.Sdk.RewardedInterstitial.IsLoading(AdsSettings.RewardedInterstitialPlaceholder));
         Assert.NotNull(game.Sdk.Banner.Find(game.Settings.BannerAdUnitId));

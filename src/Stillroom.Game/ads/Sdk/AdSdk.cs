@@ -141,7 +141,14 @@ public sealed class AdSdk
 
     /// <summary>Runs an action on the main thread in the first pump at or after a game time.</summary>
     public void Schedule(double dueAt, Action action) =>
-        queue.Add(new Scheduled(dueAt, nextSequence++, action));
+        queue.Add(new Scheduled(dueAt, nextSequence++, action, null, default, ""));
+
+    /// <summary>
+    /// Runs an answer about one format's unit on the main thread in the first pump at or after a game time. A
+    /// network keeps one such delegate per kind of answer, so a load's answer is scheduled without a closure.
+    /// </summary>
+    public void Schedule(double dueAt, Action<AdFormatKind, string> answer, AdFormatKind format, string unit) =>
+        queue.Add(new Scheduled(dueAt, nextSequence++, null, answer, format, unit));
 
     /// <summary>Scheduled actions delivered since the start (load results, refreshes): each is an ad event.</summary>
     public long Delivered { get; private set; }
@@ -164,12 +171,15 @@ public sealed class AdSdk
 
             if (best < 0)
                 break;
-            var action = queue[best].Action;
+            var due = queue[best];
             queue.RemoveAt(best);
             Delivered++;
             try
             {
-                action();
+                if (due.Answer is { } answer)
+                    answer(due.Format, due.Unit);
+                else
+                    due.Action!();
             }
             catch (Exception e)
             {
@@ -207,7 +217,7 @@ public sealed class AdSdk
         Initialized?.Invoke(configuration);
     }
 
-    private readonly record struct Scheduled(double DueAt, long Sequence, Action Action);
+    private readonly record struct Scheduled(double DueAt, long Sequence, Action? Action, Action<AdFormatKind, string>? Answer, AdFormatKind Format, string Unit);
 }
 
 /// <summary>Delivers the ad layer's callbacks every frame, on the main thread and the game clock.</summary>

@@ -47,7 +47,17 @@ public static class AdErrorCodes
 public sealed record AdInfo(string AdUnitIdentifier, AdFormatKind Format, string NetworkName, double Revenue);
 
 /// <summary>What went wrong with a load or a show.</summary>
-public sealed record ErrorInfo(AdErrorCode Code, string Message);
+public sealed record ErrorInfo(AdErrorCode Code, string Message)
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(AdErrorCode, string), ErrorInfo> Made = new();
+
+    /// <summary>
+    /// The one error of this code and message: loads that fail again and again (a unit with no fill, retried for a
+    /// whole session) report the same immutable record instead of a new one each time.
+    /// </summary>
+    public static ErrorInfo Of(AdErrorCode code, string message) =>
+        Made.GetOrAdd((code, message), static key => new ErrorInfo(key.Item1, key.Item2));
+}
 
 /// <summary>What a rewarded ad grants once watched.</summary>
 public sealed record Reward(string Label, int Amount);

@@ -97,7 +97,7 @@ public sealed class AdViewFormat
     public void FailLoad(string unit, AdErrorCode code, string message = "No ad to show.")
     {
         if (views.ContainsKey(unit))
-            LoadFailed?.Invoke(unit, new ErrorInfo(code, message));
+            LoadFailed?.Invoke(unit, ErrorInfo.Of(code, message));
     }
 
     public void ReportClicked(string unit) => Clicked?.Invoke(unit, new AdInfo(unit, Kind, "Stillroom House Ads", 0));

@@ -101,7 +101,7 @@ public sealed class FullScreenAdFormat
         var state = StateOf(unit);
         state.Phase = Phase.Idle;
         state.Info = null;
-        LoadFailed?.Invoke(state.Unit, new ErrorInfo(code, message));
+        LoadFailed?.Invoke(state.Unit, ErrorInfo.Of(code, message));
     }
 
     public void ReportDisplayed(string unit) => Displayed?.Invoke(unit, InfoOf(unit));

@@ -49,6 +49,11 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
     private double initializedAt = double.NaN;
     private int nextCreative;
 
+    // The network's answers, made once: a load (and its retry) schedules one of these instead of a closure.
+    private Action<AdFormatKind, string>? answer;
+    private Action<AdFormatKind, string>? failUninitialized;
+    private Action<AdFormatKind, string>? retryView;
+
     public LocalAdNetworkOptions Options { get; } = options;
 
     /// <summary>The full-screen overlay, once one has been shown.</summary>
@@ -58,7 +63,13 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
 
     private double Now => World.Time.Now;
 
-    public void Attach(AdSdk sdk) => this.sdk = sdk;
+    public void Attach(AdSdk sdk)
+    {
+        this.sdk = sdk;
+        answer = Answer;
+        failUninitialized = (format, unit) => Fail(format, unit, AdErrorCode.NotInitialized);
+        retryView = RetryView;
+    }
 
     public void Initialize()
     {
@@ -71,12 +82,12 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
         var due = Now + Options.LoadLatencySeconds;
         if (double.IsNaN(initializedAt))
         {
-            sdk.Schedule(due, () => Fail(format, unit, AdErrorCode.NotInitialized));
+            sdk.Schedule(due, failUninitialized!, format, unit);
             return;
         }
 
         // A load asked for while the SDK starts is answered once it has started.
-        sdk.Schedule(Math.Max(due, initializedAt), () => Answer(format, unit));
+        sdk.Schedule(Math.Max(due, initializedAt), answer!, format, unit);
     }
 
     public void Present(AdFormatKind format, string unit, AdInfo info)
@@ -168,12 +179,12 @@ public sealed class LocalAdNetwork(LocalAdNetworkOptions options) : IAdNetwork
         views.FailLoad(unit, code);
         // A view keeps its place on screen and asks again later, as a real banner refreshes.
         if (Options.ViewRetrySeconds > 0 && Options.Enabled)
-        {
-            sdk.Schedule(Now + Options.ViewRetrySeconds, () =>
-            {
-                if (views.Find(unit) is { HasAd: false })
-                    RequestLoad(format, unit);
-            });
-        }
+            sdk.Schedule(Now + Options.ViewRetrySeconds, retryView!, format, unit);
+    }
+
+    private void RetryView(AdFormatKind format, string unit)
+    {
+        if (sdk.ViewFormat(format).Find(unit) is { HasAd: false })
+            RequestLoad(format, unit);
     }
 }

@@ -1,0 +1,127 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Platform;
+using Stillroom.Game.Ads;
+using Stillroom.Game.Content;
+using Stillroom.Game.Menus;
+using Stillroom.Game.Player;
+using Stillroom.Game.Render;
+
+namespace Stillroom.Game.Scenes;
+
+/// <summary>
+/// On the title, with a window: the room built once more, out of sight, in a world of its own on a thread of its own,
+/// once the title's worker has made the content. A scene's first build pays for what the runtime does only once (types
+/// loaded, calls bound, statics made): about four fifths of the room's opening frame. Then the backend draws that world
+/// once, unseen (<see cref="Engine.Rendering.Graphics.DrawHidden"/>), so the driver's first-use work is done too. The
+/// real room is built afresh when it opens, as before; this world is let go once drawn. Its options are a copy of the
+/// player's with ads and the version request off and nowhere to save them: nothing of it reaches the player's files,
+/// the network or this world.
+/// </summary>
+public sealed class RoomRehearsal : Component
+{
+    private static readonly JsonSerializerOptions CopyOptions = new() { Converters = { new JsonStringEnumConverter() } };
+
+    private Task<World>? built;
+    private bool started;
+
+    public required GameContext Context { get; init; }
+
+    // Once the title's worker has started (in the frame after the first one shown): the build waits for its content.
+    private void StartWhenPrepared()
+    {
+        if (World.Graphics.Device is null)
+        {
+            started = true;
+            return;
+        }
+
+        if (RoomContent.Prepared is not { } prepared)
+            return;
+        started = true;
+        var context = Context;
+        var (width, height) = (World.App.ScreenWidth, World.App.ScreenHeight);
+        var machine = World.Platform;
+        var done = new TaskCompletionSource<World>(TaskCreationOptions.RunContinuationsAsynchronously);
+        built = done.Task;
+        prepared.ContinueWith(_ => Start(() => done.SetResult(Build(context, machine, width, height)), done), TaskScheduler.Default);
+    }
+
+    // A thread of its own, so the singletons the room's build sets (one per thread) end with it.
+    private static void Start(Action build, TaskCompletionSource<World> done)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                build();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Room rehearsal",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!started)
+            StartWhenPrepared();
+        if (built is not { IsCompleted: true } task)
+            return;
+        built = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            World.Graphics.DrawHidden(task.GetAwaiter().GetResult());
+            Log.Info("The room was built ahead; it is drawn once out of sight.");
+            return;
+        }
+
+        var e = task.Exception!.GetBaseException();
+        Log.Info($"The room was not built ahead ({e.GetType().Name}: {e.Message}); it is built when it opens.");
+    }
+
+    /// <summary>The room as it opens, in a world of its own, after its first frames; runs on any thread.</summary>
+    public static World Build(GameContext context, IPlatformServices machine, int width, int height)
+    {
+        var settings = JsonSerializer.Deserialize<GameSettings>(JsonSerializer.Serialize(context.Settings, CopyOptions), CopyOptions)!;
+        settings.Retro.VersionHost = "";
+        settings.Ads.Enabled = false;
+        var quiet = new GameContext(settings, context.Options with { NoAds = true }) { Version = context.Version };
+        var world = new World(new WorldOptions { Seed = 1, Platform = new NoPlayerFiles(machine) });
+        world.App.ScreenWidth = width;
+        world.App.ScreenHeight = height;
+        world.App.HasFocus = true;
+        GameActions.Install(world.Actions, settings.Input, world.Log);
+        new PlayerOptions(world, quiet).ApplyAll();
+        RetroShaders.Register(world);
+        AdsInstaller.Install(world, quiet);
+        world.Build(w => RoomScene.Build(w, quiet));
+        for (var frame = 0; frame < 3; frame++)
+            world.RunFrame(1f / 60f, frame / 60.0);
+        return world;
+    }
+
+    /// <summary>The machine as the rehearsal sees it: its clock, but no user name, no folders, no files.</summary>
+    private sealed class NoPlayerFiles(IPlatformServices machine) : IPlatformServices
+    {
+        public DateTime LocalNow => machine.LocalNow;
+
+        public string UserName => "";
+
+        public string DesktopFolder => "";
+
+        public string PicturesFolder => "";
+
+        public IReadOnlyList<string> ListFiles(string folder, string pattern) => [];
+
+        public byte[] ReadAllBytes(string path, long maxBytes) => throw new IOException("The rehearsal reads no files.");
+    }
+}

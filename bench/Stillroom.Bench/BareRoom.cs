@@ -11,9 +11,10 @@ namespace Stillroom.Bench;
 /// The bare program: a raylib window and a loop, no engine and no game, drawing what the game draws in its frame.
 /// Before its first frame it does what the game does before its own: opens the window, loads the font atlas and
 /// shows the title's screen canvases. Then, as the game does during its title, it compiles the shaders and uploads
-/// the room. Each room frame: the world canvases into their targets, the meshes that pass the game's view test with
-/// the game's shaders into the look's raster, text and canvas quads in the room, the camera's passes in the game's
-/// order (the last one enlarging point sampled into the game view), the overlays and the screen canvases' quads.
+/// the room. Each room frame: the world canvases into their targets (as the game, only when their contents change:
+/// once), the meshes that pass the game's view test with the game's shaders into the look's raster, text and canvas
+/// quads in the room, the camera's passes in the game's order (the last one enlarging point sampled into the game
+/// view), the window around the view cleared, the overlays and the screen canvases' quads.
 /// </summary>
 internal static unsafe class BareRoom
 {
@@ -145,16 +146,15 @@ internal static unsafe class BareRoom
             var cpuStart = ProcessCpu.Milliseconds();
             RaylibApi.BeginDrawing();
 
-            // The world canvases into their own targets first, as the game's frame begins.
-            foreach (var canvas in worldCanvases)
+            // The world canvases into their own targets first, as the game's frame begins, when their contents
+            // change, as the game's: the exported contents never do, so in the first frame only.
+            for (var i = 0; frame == 0 && i < worldCanvases.Count; i++)
             {
-                RaylibApi.BeginTextureMode(canvas.Target);
+                RaylibApi.BeginTextureMode(worldCanvases[i].Target);
                 RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                DrawQuads(canvas.Quads, RoomTexture);
+                DrawQuads(worldCanvases[i].Quads, RoomTexture);
                 RaylibApi.EndTextureMode();
             }
-
-            RaylibApi.ClearBackground(Raylib_cs.Color.Black);
 
             // The scene, at the raster: the meshes in view, then text and canvases in the room.
             RaylibApi.BeginTextureMode(sceneTarget);
@@ -237,6 +237,9 @@ internal static unsafe class BareRoom
                     source = target!.Value.Texture.Id;
             }
 
+            // As the game: the window around the view is cleared (nothing when the view is the whole window).
+            ClearAround(view, width, height);
+
             // Overlays over the picture (still in the view), then the screen canvases over the whole window.
             if (overlayQuads.Count > 0)
             {
@@ -257,6 +260,26 @@ internal static unsafe class BareRoom
 
         RaylibApi.CloseWindow();
         return record;
+    }
+
+    private static void ClearAround((int X, int Y, int W, int H) view, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var bottom = view.Y + view.H;
+        ClearRect(0, 0, width, height - bottom);
+        ClearRect(0, height - view.Y, width, view.Y);
+        ClearRect(0, height - bottom, view.X, view.H);
+        ClearRect(view.X + view.W, height - bottom, width - view.X - view.W, view.H);
+    }
+
+    private static void ClearRect(int x, int glY, int w, int h)
+    {
+        if (w <= 0 || h <= 0)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        RaylibApi.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>The game's view test: false when the box lies wholly beyond one side of the clip volume.</summary>

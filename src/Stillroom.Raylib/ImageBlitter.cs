@@ -49,6 +49,9 @@ internal sealed class ImageBlitter
     /// <summary>The game view in the window: the last destination of the camera's image.</summary>
     public ScreenImage Screen { get; private set; } = new(default, 1);
 
+    /// <summary>Whether the last <see cref="FinishCameraImage"/> wrote the game view (a failed pass may leave it unwritten).</summary>
+    public bool ScreenWritten { get; private set; }
+
     /// <summary>Follows the game view's place and the window's height (made anew only when they change).</summary>
     public void FitScreen(PixelRect view, int windowHeight)
     {
@@ -87,6 +90,7 @@ internal sealed class ImageBlitter
     /// </summary>
     public void FinishCameraImage(Camera camera, RenderImage source)
     {
+        ScreenWritten = false;
         var graphics = world.Graphics;
         graphics.GetCameraImageHandlers(camera, imageHandlers);
         if (imageHandlers.Count == 0)
@@ -153,6 +157,7 @@ internal sealed class ImageBlitter
             RaylibApi.EndTextureMode();
         else
             view?.EndDrawingInView(world.App.ScreenWidth);
+        ScreenWritten |= view is not null;
     }
 
     /// <summary>Lets go of pooled targets no pass has used for a while.</summary>

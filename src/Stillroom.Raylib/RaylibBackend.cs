@@ -225,9 +225,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         UploadPreloads(world);
         DrawHidden(world, view);
         scene.Prepare(world);
-        RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (world.Graphics.MainCamera is { } camera)
             DrawCamera(camera, view, world.App.ScreenWidth, cameraImage ??= blitter.CameraImage);
+        else
+            RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         DrawScreenCanvases();
         if (statsVisible)
             DrawStats(world, windowHeight);
@@ -245,6 +246,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);
         RaylibApi.EndTextureMode();
         blitter.FinishCameraImage(camera, source);
+        ClearAroundImage(view, screenWidth, blitter.Screen.WindowHeight);
         blitter.Screen.BeginDrawingInView();
         scene.DrawOverlays(camera, view.Width, view.Height);
         blitter.Screen.EndDrawingInView(screenWidth);
@@ -252,7 +254,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
 
     /// <summary>
     /// A world asked for out of sight (<see cref="Graphics.DrawHidden"/>) drawn once as a frame of its own would be,
-    /// into the picture this frame clears before drawing its own: the driver compiles what that scene's drawing needs
+    /// into the window, which this frame's own picture then covers (and clears around): the driver compiles what that scene's drawing needs
     /// now. Its meshes, textures and targets that no one else uses are let go again after.
     /// </summary>
     private void DrawHidden(World world, PixelRect view)
@@ -346,6 +348,38 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         Rlgl.DrawRenderBatchActive();
         if (clipped)
             Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The camera's image covers the game view, so only the window around it is cleared (the strip kept under the
+    /// view, none without one): clearing the whole window first would fill every pixel twice, colour and depth, in a
+    /// pass of its own. A view the camera's passes left unwritten (a failed pass) is cleared too, as before.
+    /// </summary>
+    private void ClearAroundImage(PixelRect view, int windowWidth, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var black = new Raylib_cs.Color(0, 0, 0, 255);
+        if (!blitter.ScreenWritten)
+        {
+            RaylibApi.ClearBackground(black);
+            return;
+        }
+
+        // GL counts rows from the bottom of the window.
+        ClearRect(0, 0, windowWidth, windowHeight - view.Bottom, black);
+        ClearRect(0, windowHeight - view.Y, windowWidth, view.Y, black);
+        ClearRect(0, windowHeight - view.Bottom, view.X, view.Height, black);
+        ClearRect(view.Right, windowHeight - view.Bottom, windowWidth - view.Right, view.Height, black);
+    }
+
+    private static void ClearRect(int x, int glY, int width, int height, Raylib_cs.Color color)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, width, height);
+        RaylibApi.ClearBackground(color);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ internal sealed class SceneRenderer
     private readonly List<TextMesh> textMeshes = [];
     private readonly List<Canvas> allCanvases = [];
     private readonly Dictionary<Canvas, GpuTarget> canvasTargets = [];
+    private readonly Dictionary<Canvas, CanvasContents> canvasContents = [];
     private readonly List<Canvas> goneCanvases = [];
     private readonly Vector4[] lightPos = new Vector4[MaxLights];
     private readonly Vector4[] lightColor = new Vector4[MaxLights];
@@ -95,18 +96,34 @@ internal sealed class SceneRenderer
     private void DrawCanvasTarget(Canvas canvas)
     {
         var (width, height) = canvas.TexelSize;
+        var fresh = false;
         if (!canvasTargets.TryGetValue(canvas, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
             target = GpuTarget.Create(width, height);
             canvasTargets[canvas] = target;
+            fresh = true;
         }
 
+        if (!canvasContents.TryGetValue(canvas, out var contents))
+            canvasContents[canvas] = contents = new CanvasContents();
+
+        // The canvas's own texel scale when it has one: its texts were laid out on exactly that grid.
+        var scale = canvas.TexelsPerPixel ?? (height / (float)Math.Max(1, canvas.PixelHeight));
+        // Its image is kept while it would come out the same.
+        if (!contents.Changed(canvas, scale) && !fresh)
+            return;
         Raylib_cs.Raylib.BeginTextureMode(target.Target);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        // The canvas's own texel scale when it has one: its texts were laid out on exactly that grid.
-        canvases.Draw(canvas, Vector2.Zero, canvas.TexelsPerPixel ?? (height / (float)Math.Max(1, canvas.PixelHeight)));
+        canvases.Draw(canvas, Vector2.Zero, scale);
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void Forget(Canvas canvas)
+    {
+        canvasTargets[canvas].Dispose();
+        canvasTargets.Remove(canvas);
+        canvasContents.Remove(canvas);
     }
 
     /// <summary>Frees the targets of another world's canvases (one drawn once, hidden, that will not be drawn again).</summary>
@@ -120,10 +137,7 @@ internal sealed class SceneRenderer
         }
 
         foreach (var canvas in goneCanvases)
-        {
-            canvasTargets[canvas].Dispose();
-            canvasTargets.Remove(canvas);
-        }
+            Forget(canvas);
     }
 
     private void ForgetDestroyedCanvases()
@@ -136,10 +150,7 @@ internal sealed class SceneRenderer
         }
 
         foreach (var canvas in goneCanvases)
-        {
-            canvasTargets[canvas].Dispose();
-            canvasTargets.Remove(canvas);
-        }
+            Forget(canvas);
     }
 
     private void CollectLights()
@@ -417,5 +428,6 @@ internal sealed class SceneRenderer
         foreach (var (_, target) in canvasTargets)
             target.Dispose();
         canvasTargets.Clear();
+        canvasContents.Clear();
     }
 }

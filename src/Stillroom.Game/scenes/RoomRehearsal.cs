@@ -25,6 +25,7 @@ public sealed class RoomRehearsal : Component
 
     private Task<World>? built;
     private bool started;
+    private bool drawnAhead;
 
     public required GameContext Context { get; init; }
 
@@ -72,6 +73,13 @@ public sealed class RoomRehearsal : Component
 
     protected override void OnUpdate()
     {
+        // The frame after the hidden draw: that world is let go, and what it took is given back.
+        if (drawnAhead && !World.Graphics.HiddenDrawPending)
+        {
+            drawnAhead = false;
+            ScratchMemory.Return();
+        }
+
         if (!started)
             StartWhenPrepared();
         if (built is not { IsCompleted: true } task)
@@ -80,6 +88,7 @@ public sealed class RoomRehearsal : Component
         if (task.IsCompletedSuccessfully)
         {
             World.Graphics.DrawHidden(task.GetAwaiter().GetResult());
+            drawnAhead = true;
             Log.Info("The room was built ahead; it is drawn once out of sight.");
             return;
         }

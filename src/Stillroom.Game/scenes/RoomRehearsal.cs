@@ -21,8 +21,6 @@ namespace Stillroom.Game.Scenes;
 /// </summary>
 public sealed class RoomRehearsal : Component
 {
-    private static readonly JsonSerializerOptions CopyOptions = new() { Converters = { new JsonStringEnumConverter() } };
-
     private Task<World>? built;
     private bool started;
     private bool drawnAhead;
@@ -100,7 +98,7 @@ public sealed class RoomRehearsal : Component
     /// <summary>The room as it opens, in a world of its own, after its first frames; runs on any thread.</summary>
     public static World Build(GameContext context, IPlatformServices machine, int width, int height)
     {
-        var settings = JsonSerializer.Deserialize<GameSettings>(JsonSerializer.Serialize(context.Settings, CopyOptions), CopyOptions)!;
+        var settings = CopyOf(context.Settings);
         settings.Retro.VersionHost = "";
         settings.Ads.Enabled = false;
         var quiet = new GameContext(settings, context.Options with { NoAds = true }) { Version = context.Version };
@@ -116,6 +114,13 @@ public sealed class RoomRehearsal : Component
         for (var frame = 0; frame < 3; frame++)
             world.RunFrame(1f / 60f, frame / 60.0);
         return world;
+    }
+
+    /// <summary>A deep copy of the settings, every value carried over, nothing shared.</summary>
+    internal static GameSettings CopyOf(GameSettings settings)
+    {
+        var shape = SettingsCopy.Default.GameSettings;
+        return JsonSerializer.Deserialize(JsonSerializer.Serialize(settings, shape), shape)!;
     }
 
     /// <summary>The machine as the rehearsal sees it: its clock, but no user name, no folders, no files.</summary>
@@ -134,3 +139,11 @@ public sealed class RoomRehearsal : Component
         public byte[] ReadAllBytes(string path, long maxBytes) => throw new IOException("The rehearsal reads no files.");
     }
 }
+
+/// <summary>
+/// The settings' shape for the rehearsal's copy, read and written by code made at build time: the reflection-based
+/// serializer, its caches and its compiled accessors (about 2 MB that stay for the run) are never set up for it.
+/// </summary>
+[JsonSourceGenerationOptions(UseStringEnumConverter = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class SettingsCopy : JsonSerializerContext;

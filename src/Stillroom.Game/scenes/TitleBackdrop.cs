@@ -25,7 +25,10 @@ public static class TitleBackdrop
         var camera = world.CreateObject("Title Camera", parent);
         camera.Position = CameraPosition;
         camera.Rotation = RotationMath.FromEuler(-12f, 66f, 0f);
-        camera.Add(new Camera { FieldOfView = 60f, IsMain = true, NearClip = 0.1f, FarClip = 500f, ClearColor = new Color(0.02f, 0.02f, 0.03f) });
+        // Off in the game's first frame, which shows the title's name and menu at once; the storm is drawn from the next
+        // frame on, when its meshes go to the GPU and its shaders compile (tens of milliseconds on a software renderer).
+        var lens = camera.Add(new Camera { FieldOfView = 60f, IsMain = true, NearClip = 0.1f, FarClip = 500f, ClearColor = new Color(0.02f, 0.02f, 0.03f), Enabled = false });
+        parent.Add(new TitleCameraStart { Camera = lens });
         RetroCamera.Attach(camera, context.Settings, context.Options.NoRetro, checkVersion: false);
 
         // Centred on the camera, as in the room: the look drops polygons past its draw distance.
@@ -49,5 +52,22 @@ public static class TitleBackdrop
         obj.Position = at;
         obj.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
         return obj;
+    }
+}
+
+/// <summary>Turns the title's camera on from the game's second frame (see <see cref="TitleBackdrop.Build"/>).</summary>
+public sealed class TitleCameraStart : Component
+{
+    /// <summary>The first frame the storm is drawn in: the one after the first frame shown.</summary>
+    public const long FirstFrame = 2;
+
+    public required Camera Camera { get; init; }
+
+    protected override void OnUpdate()
+    {
+        if (Time.FrameCount < FirstFrame)
+            return;
+        Camera.Enabled = true;
+        Enabled = false;
     }
 }

@@ -410,16 +410,24 @@ public class HalfRateClipTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_half_rate_clip_plays_exactly_the_doubled_signal_times_its_gain(bool seamless)
+    public void A_half_rate_clip_plays_the_doubled_signal_at_its_peak_within_16_bits_in_a_quarter_of_the_memory(bool seamless)
     {
-        var kept = Sound();
-        var clip = AudioClip.HalfRate("low", kept, 22050, 1.7f, seamless);
+        var made = Sound();
+        var clip = AudioClip.HalfRate("low", made, 22050, 0.85f, seamless);
         Assert.Equal(44100, clip.SampleRate);
-        Assert.Equal(2 * kept.Length, clip.FrameCount);
+        Assert.Equal(2 * made.Length, clip.FrameCount);
         Assert.Equal(0.1f, clip.Length, 1e-6f);
-        var doubled = Upsampler.Double(kept, seamless);
-        Assert.Equal(doubled.Select(v => v * 1.7f), clip.Played());
-        Assert.Equal(MathF.Abs(doubled.MaxBy(MathF.Abs)), Upsampler.Peak(kept, seamless));
+        Assert.Equal(made.Length * sizeof(short), clip.SampleBytes);
+        Assert.Empty(clip.Samples);
+
+        var doubled = Upsampler.Double(made, seamless);
+        var peak = MathF.Abs(doubled.MaxBy(MathF.Abs));
+        Assert.Equal(peak, Upsampler.Peak<float>(made, seamless));
+        var played = clip.Played();
+        Assert.Equal(0.85f, played.Max(MathF.Abs), 1e-6f);
+        // 16-bit steps of the loudest made sample, through a filter whose taps sum to one: a few steps at most.
+        for (var i = 0; i < played.Length; i++)
+            Assert.Equal(doubled[i] * 0.85f / peak, played[i], 2e-4f);
     }
 
     /// <summary>
@@ -435,6 +443,7 @@ public class HalfRateClipTests
     public void A_mixer_reads_a_half_rate_clip_as_if_it_had_been_doubled_ahead(double step, bool loops, bool stopMidway)
     {
         var half = AudioClip.HalfRate("low", Sound(), 22050, 0.9f, seamless: loops);
+        Assert.True(half.IsHalfRate);
         var ahead = new AudioClip("low", half.Played(), 44100);
         Assert.Equal(Mix(ahead, step, loops, stopMidway), Mix(half, step, loops, stopMidway));
     }

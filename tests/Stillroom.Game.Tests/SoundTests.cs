@@ -250,7 +250,7 @@ public class GameSoundTests
 
 public class SoundBankMemoryTests
 {
-    /// <summary>The dark, low sounds are kept at 22.05 kHz (half the memory) and doubled as they play; the bright ones are not.</summary>
+    /// <summary>The dark, low sounds are kept at 22.05 kHz in 16 bits (a quarter of the memory) and doubled as they play; the bright ones are not.</summary>
     [Theory]
     [InlineData("roomtone", true)]
     [InlineData("rain", true)]
@@ -268,6 +268,6 @@ public class SoundBankMemoryTests
         var clip = Sounds.Shared.All.Single(c => c.Name == name);
         Assert.Equal(halfRate, clip.IsHalfRate);
         Assert.Equal(Sounds.HighRate, clip.SampleRate);
-        Assert.Equal(halfRate ? Sounds.LowRate : Sounds.HighRate, clip.Samples.Length / clip.Length, 1.0);
+        Assert.Equal(halfRate ? Sounds.LowRate * sizeof(short) : Sounds.HighRate * sizeof(float), clip.SampleBytes / clip.Length, 4.0);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Stillroom.Engine.Audio;
 
 /// <summary>
@@ -26,11 +28,13 @@ public static class Upsampler
     }
 
     /// <summary>Sample <paramref name="j"/> of the doubled signal, made alone (what a half-rate clip plays).</summary>
-    public static float At(ReadOnlySpan<float> input, int j, bool loops) =>
+    public static float At<T>(ReadOnlySpan<T> input, int j, bool loops)
+        where T : unmanaged, INumberBase<T> =>
         Convolve(input, j >> 1, (j & 1) == 0 ? EvenTaps : OddTaps, loops);
 
     /// <summary>The largest magnitude of the doubled signal, without making it.</summary>
-    public static float Peak(ReadOnlySpan<float> input, bool loops)
+    public static float Peak<T>(ReadOnlySpan<T> input, bool loops)
+        where T : unmanaged, INumberBase<T>
     {
         var max = 0f;
         for (var j = 0; j < 2 * input.Length; j++)
@@ -39,7 +43,8 @@ public static class Upsampler
     }
 
     /// <summary>Taps for input samples i-15 .. i+16 around output position i + offset.</summary>
-    private static float Convolve(ReadOnlySpan<float> x, int i, float[] taps, bool loops)
+    private static float Convolve<T>(ReadOnlySpan<T> x, int i, float[] taps, bool loops)
+        where T : unmanaged, INumberBase<T>
     {
         var n = x.Length;
         var sum = 0f;
@@ -48,7 +53,7 @@ public static class Upsampler
         {
             var window = x.Slice(first, taps.Length);
             for (var k = 0; k < taps.Length; k++)
-                sum += taps[k] * window[k];
+                sum += taps[k] * float.CreateTruncating(window[k]);
             return sum;
         }
 
@@ -59,7 +64,7 @@ public static class Upsampler
                 j = ((j % n) + n) % n;
             else if (j < 0 || j >= n)
                 continue;
-            sum += taps[k] * x[j];
+            sum += taps[k] * float.CreateTruncating(x[j]);
         }
 
         return sum;

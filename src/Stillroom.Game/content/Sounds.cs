@@ -98,17 +98,14 @@ public sealed partial class Sounds
     }
 
     /// <summary>
-    /// Normalised, and played at the device's rate: a clip made at the low rate is kept at it and doubled with a
-    /// proper low-pass as it is read, so the mixer leaves no mirror-image hiss above 11 kHz and the clip takes half
-    /// the memory. Its peak is the doubled signal's. <paramref name="loops"/>: filtered around its seam.
+    /// Normalised, and played at the device's rate: a clip made at the low rate is kept at it, in 16 bits, and doubled
+    /// with a proper low-pass as it is read, so the mixer leaves no mirror-image hiss above 11 kHz and the clip takes a
+    /// quarter of the memory. Its peak is the doubled signal's. <paramref name="loops"/>: filtered around its seam.
     /// </summary>
     private static AudioClip Finish(string name, float[] samples, int rate, bool loops = false)
     {
         if (rate * 2 == HighRate)
-        {
-            var peak = Upsampler.Peak(samples, loops);
-            return AudioClip.HalfRate(name, samples, rate, peak > 0f ? Synth.ClipPeak / peak : 1f, loops);
-        }
+            return AudioClip.HalfRate(name, samples, rate, Synth.ClipPeak, loops);
 
         Synth.Normalise(samples);
         return new AudioClip(name, samples, rate);

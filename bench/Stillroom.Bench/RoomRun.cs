@@ -1,5 +1,7 @@
 using Stillroom.Engine.Core;
+using Stillroom.Engine.Diagnostics;
 using Stillroom.Engine.Hosting;
+using Stillroom.Engine.Platform;
 using Stillroom.Engine.Settings;
 using Stillroom.Game;
 using Stillroom.Game.Ads.Sdk;
@@ -259,6 +261,14 @@ internal static class RoomRun
         if (!ads)
             settings.Ads.Enabled = false;
         var world = new World(new WorldOptions { Seed = 1 });
+        // The launcher's log: every line to the terminal (the bench reads only its result line) and to the log
+        // file in the run's own state folder, so a frame that writes a line pays what a player's does.
+        world.Log.AddSink(new ConsoleLogSink());
+        using var logFile = AppPaths.UserLogFolder(StillroomGame.Title) is { } logFolder
+            ? new FileLogSink(Path.Combine(logFolder, "stillroom.log"), keepPrevious: true, e => Console.Error.WriteLine(e))
+            : null;
+        if (logFile is not null)
+            world.Log.AddSink(logFile);
         var context = new GameContext(settings, options)
         {
             Store = new OptionsStore(UserFile(), [ShippedSettings], [], e => Console.Error.WriteLine(e)),

@@ -259,8 +259,14 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// </summary>
     private void DrawHidden(World world, PixelRect view)
     {
-        if (world.Graphics.TakeHiddenDraw() is not { } other)
-            return;
+        if (world.Graphics.TakeHiddenDraw() is { } other)
+            DrawHidden(world, other, view);
+    }
+
+    // Apart from the test above: the closure below is made on entry to the method that holds it, and every frame
+    // but one has nothing hidden to draw.
+    private void DrawHidden(World world, World other, PixelRect view)
+    {
         var mark = resources.Count;
         var device = other.Graphics.Device;
         other.Graphics.Device = this;

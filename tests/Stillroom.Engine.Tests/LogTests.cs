@@ -25,6 +25,36 @@ public sealed class LogTests : IDisposable
         Assert.Equal($"1.500 INFO {written}", memory.Entries.Single().ToString());
     }
 
+    public static TheoryData<double, LogLevel, int> Lines => new()
+    {
+        // game time, level, length of the message
+        { 0, LogLevel.Info, 0 },
+        { 1.5, LogLevel.Error, 12 },
+        { 12345.6789, LogLevel.Info, 240 },   // just fits the sinks' first buffer
+        { 0.0004, LogLevel.Error, 5000 },     // the buffer grows for it
+        { -2.25, LogLevel.Info, 30 },
+    };
+
+    /// <summary>The sinks write a line from a buffer of their own, not a string: the text must be the same to the letter.</summary>
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_line_written_from_a_buffer_reads_as_the_entrys_text_and_the_file_gets_it_whole(double time, LogLevel level, int length)
+    {
+        var message = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + (i % 26))));
+        var entry = new LogEntry(time, level, message);
+        var buffer = new char[256];
+        Assert.Equal(entry.ToString(), entry.Format(ref buffer).ToString());
+
+        var path = Path.Combine(folder, "lines.log");
+        using (var sink = new FileLogSink(path, keepPrevious: false, _ => { }))
+        {
+            sink.Write(entry);
+            sink.Write(new LogEntry(time + 1, LogLevel.Info, "after"));
+        }
+
+        Assert.Equal([entry.ToString(), new LogEntry(time + 1, LogLevel.Info, "after").ToString()], File.ReadAllLines(path));
+    }
+
     [Fact]
     public void The_previous_run_is_kept_beside_the_log_and_a_named_file_is_replaced()
     {

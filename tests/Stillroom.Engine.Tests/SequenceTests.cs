@@ -136,6 +136,57 @@ public class SequenceTests
             throw new InvalidOperationException("boom");
         }
     }
+
+    [Fact]
+    public void Unheld_sequences_run_as_held_ones_do_and_a_routine_made_ahead_starts_without_allocating()
+    {
+        var (test, a, _, journal) = TwoProbes();
+        a.RunSequence(a.Steps("u", 2, static () => Wait.NextFrame));
+        a.StartSequence(a.Steps("h", 2, static () => Wait.NextFrame));
+        test.Step(2);
+        Assert.Equal(
+            [
+                "A u#0 frame 1", "A h#0 frame 1",
+                "A update 2", "B update 2", "A u#1 frame 2", "A h#1 frame 2", "A late 2", "B late 2",
+                "A update 3", "B update 3", "A u done frame 3", "A h done frame 3", "A late 3", "B late 3",
+            ],
+            journal.Lines);
+
+        // An unheld sequence still ends with its object.
+        a.RunSequence(a.Steps("gone", 5, static () => Wait.NextFrame));
+        test.World.Destroy(a.Owner);
+        test.Step(3);
+        Assert.DoesNotContain(journal.Lines, l => l.StartsWith("A gone#1", StringComparison.Ordinal));
+        Assert.DoesNotContain(journal.Lines, l => l.StartsWith("A gone done", StringComparison.Ordinal));
+
+        // One after another, a few at a time, each ending a frame later: the ended records are used again.
+        var quiet = new TestWorld();
+        var owner = quiet.World.CreateObject("quiet").Add(new Idle());
+        quiet.Step();
+        var routines = new Queue<IEnumerator<Wait>>();
+        for (var i = 0; i < 600; i++)
+            routines.Enqueue(OneFrame());
+        var bytes = AllocationMeter.SteadyBytes(() =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                owner.RunSequence(routines.Dequeue());
+                owner.RunSequence(routines.Dequeue());
+                owner.RunSequence(routines.Dequeue());
+                quiet.Step();
+            }
+        });
+        Assert.Equal(0, bytes);
+        quiet.Step();
+        Assert.Equal(0, quiet.World.Sequences.RunningCount);
+
+        static IEnumerator<Wait> OneFrame()
+        {
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private sealed class Idle : Component;
 }
 
 public class SequenceEndingTests

@@ -90,6 +90,82 @@ public class SteadyStateAllocationTests
         Assert.True(collected < frames / 4, $"a collection ran in {collected} of {frames / 2} frames: too few were measured");
     }
 
+    /// <summary>
+    /// Runs frames, events and all (log lines, an ad's retry, a thunderclap, the next row), and returns those that
+    /// allocated ("time: bytes") and how many were left out because a collection ran in them. The memory log the
+    /// test world keeps is emptied first: its list, grown in the warm-up, takes this half's lines without growing.
+    /// </summary>
+    private static (List<string> Allocating, int Collected) EveryFrame(TestWorld test, int frames, Action? beforeFrame = null)
+    {
+        test.Log.Clear();
+        var allocating = new List<string>(frames);
+        var collected = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var collections = GC.CollectionCount(0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            test.Step(1, beforeFrame);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) != collections)
+                collected++;
+            else if (bytes != 0)
+                allocating.Add($"{test.Now:F2} s: {bytes} B");
+        }
+
+        return (allocating, collected);
+    }
+
+    private static void AssertEveryFrameAllocatesNothing(TestWorld test, int frames, Action? beforeFrame = null)
+    {
+        // The first half warms up: what is made once on first use (a code path, a list's room) is not a cost of
+        // the events themselves, which come again in the measured half.
+        EveryFrame(test, frames / 2, beforeFrame);
+        var (allocating, collected) = EveryFrame(test, frames / 2, beforeFrame);
+        Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)}");
+        Assert.True(collected < frames / 4, $"a collection ran in {collected} of {frames / 2} frames: too few were measured");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_frame_of_a_long_wait_allocates_nothing_ad_retries_and_thunder_included(bool ads)
+    {
+        var (test, panel) = StartFromTheTitle(ads, startQuestion: 0);
+        test.StepSeconds(6);
+        var retries = test.World.Sequences.DelayedCallsRun;
+        var thunders = ThunderClaps(test);
+
+        // Four minutes: the ad controller's retries (64 s apart at the longest) and several thunderclaps.
+        AssertEveryFrameAllocatesNothing(test, 12000);
+        Assert.True(test.World.Sequences.DelayedCallsRun >= retries + 4, "the ad retries came round");
+        Assert.True(ThunderClaps(test) >= thunders + 6, "thunder struck");
+        Assert.Equal(1, panel.currentQuestion);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_frame_of_rows_typed_and_answered_one_after_another_allocates_nothing(bool ads)
+    {
+        // Rows 8 to 13 are each answered by a click; the next one is typed at once.
+        var (test, panel) = StartFromTheTitle(ads, startQuestion: 7);
+        var answered = -1;
+        void AnswerTypedRows()
+        {
+            if (panel.currentChar >= panel.ShownText.Length && panel.buttonYes!.Owner.ActiveSelf && answered != panel.currentQuestion && panel.currentQuestion < 13)
+            {
+                answered = panel.currentQuestion;
+                panel.OnClickYes();
+            }
+        }
+
+        AssertEveryFrameAllocatesNothing(test, 1000, AnswerTypedRows);
+        Assert.True(panel.currentQuestion >= 12, $"reached row {panel.currentQuestion}");
+    }
+
+    private static int ThunderClaps(TestWorld test) =>
+        test.World.Audio.History.Count(p => p.Source.Owner.Name == "TempAudio");
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -140,6 +216,23 @@ public class SteadyStateAllocationTests
 
         test.StepUntil(() => test.World.Graphics.MainCamera!.Owner.Position.X > cameraX + 1, 15, "the push");
         AssertQuietFramesAllocateNothing(test, 600);
+        Assert.False(test.World.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_frame_of_the_ending_allocates_nothing_its_closing_rows_included(bool ads)
+    {
+        var (test, panel) = StartFromTheTitle(ads, startQuestion: 36);
+        test.StepUntil(() => panel.currentQuestion == 37 && panel.window!.Enabled, 30, "the window row");
+        panel.window!.Enabled = false;
+        test.StepSeconds(2);
+        var row = panel.currentQuestion;
+
+        // Thirty seconds of the song, the sinking house and the push, three closing rows moving on among them.
+        AssertEveryFrameAllocatesNothing(test, 1500);
+        Assert.True(panel.currentQuestion >= row + 2, $"the closing rows moved on from {row} to {panel.currentQuestion}");
         Assert.False(test.World.App.QuitRequested);
     }
 }

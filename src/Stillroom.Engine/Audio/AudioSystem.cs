@@ -149,19 +149,27 @@ public sealed class AudioSystem
     private const float GainEpsilon = 1e-4f;
 
     private readonly World world;
-    private readonly List<Voice> voices = [];
+    /// <summary>Voices made with the world: a room's sounds overlap (key clicks, thunder, a hum) without growing the pool.</summary>
+    private const int VoicesMadeAhead = 32;
+
+    private readonly List<Voice> voices = new(VoicesMadeAhead);
     /// <summary>How many started sounds the history keeps; past it the oldest half goes (a long run stays bounded).</summary>
     public const int HistoryLimit = 4096;
 
     private readonly List<PlayedSound> history = new(HistoryLimit);
-    private readonly Stack<Voice> freeVoices = new();
+    private readonly Stack<Voice> freeVoices = new(VoicesMadeAhead);
     private readonly float[] busVolumes = [1f, 1f, 1f];
     private readonly List<Mixer> mixers = [];
     private Mixer? frameMixer;
     private int nextVoiceId;
     private bool paused;
 
-    internal AudioSystem(World world) => this.world = world;
+    internal AudioSystem(World world)
+    {
+        this.world = world;
+        for (var i = 0; i < VoicesMadeAhead; i++)
+            freeVoices.Push(new Voice());
+    }
 
     /// <summary>The voices sounding now.</summary>
     public IReadOnlyList<Voice> Voices => voices;

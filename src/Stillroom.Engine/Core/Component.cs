@@ -119,6 +119,13 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => World.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed sequence owned by this component that nothing stops by hand (it ends by itself or with its
+    /// object); it runs at once up to its first wait. No handle is given out, so the runner reuses its record: a
+    /// routine made ahead starts without allocating.
+    /// </summary>
+    public void RunSequence(IEnumerator<Wait> routine) => World.Sequences.Run(this, routine);
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence is not null)

@@ -12,7 +12,40 @@ public enum LogLevel
 public readonly record struct LogEntry(double GameTime, LogLevel Level, string Message)
 {
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{GameTime:0.000} {(Level == LogLevel.Info ? "INFO" : "ERROR")} {Message}");
+        string.Create(CultureInfo.InvariantCulture, $"{GameTime:0.000} {LevelName} {Message}");
+
+    private string LevelName => Level == LogLevel.Info ? "INFO" : "ERROR";
+
+    /// <summary>
+    /// The line as <see cref="ToString"/> writes it, into a buffer kept by the caller, which grows when a line
+    /// does not fit (rarely: to the longest line yet): a sink writes its lines without making a string for each.
+    /// </summary>
+    public ReadOnlySpan<char> Format(ref char[] buffer)
+    {
+        while (true)
+        {
+            if (TryFormat(buffer, out var written))
+                return buffer.AsSpan(0, written);
+            buffer = new char[Math.Max(buffer.Length * 2, Message.Length + 32)];
+        }
+    }
+
+    private bool TryFormat(Span<char> into, out int written)
+    {
+        written = 0;
+        if (!GameTime.TryFormat(into, out var time, "0.000", CultureInfo.InvariantCulture))
+            return false;
+        var level = LevelName;
+        var length = time + 1 + level.Length + 1 + Message.Length;
+        if (length > into.Length)
+            return false;
+        into[time] = ' ';
+        level.CopyTo(into[(time + 1)..]);
+        into[time + 1 + level.Length] = ' ';
+        Message.CopyTo(into[(time + 2 + level.Length)..]);
+        written = length;
+        return true;
+    }
 }
 
 public interface ILogSink
@@ -73,6 +106,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Action<string> reportFailure;
     private StreamWriter? writer;
+    // The line is written from a buffer kept here, not made into a string of its own.
+    private readonly Lock gate = new();
+    private char[] line = new char[256];
 
     /// <param name="keepPrevious">Move an existing file to "PATH.1" first (replacing an older one) instead of replacing it.</param>
     /// <param name="reportFailure">Told once, in one line, when a write fails; the sink is silent after that.</param>
@@ -113,7 +149,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return;
         try
         {
-            writer.WriteLine(entry.ToString());
+            lock (gate)
+                writer.WriteLine(entry.Format(ref line));
         }
         catch (IOException e)
         {

@@ -23,7 +23,10 @@ public readonly record struct GlyphQuad(char Character, float X, float Y, float 
 /// <summary>The result of laying text out in a rectangle. Reuse one instance: laying out again allocates nothing.</summary>
 public sealed class LaidOutText
 {
-    public List<LayoutLine> Lines { get; } = [];
+    /// <summary>Room for a few lines from the start: a text that first shows later (a caption) lays out without growing the list.</summary>
+    public List<LayoutLine> Lines { get; } = new(InitialLines);
+
+    private const int InitialLines = 8;
 
     /// <summary>The text that was laid out.</summary>
     public string Text { get; internal set; } = "";

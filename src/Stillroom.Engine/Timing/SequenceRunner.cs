@@ -16,10 +16,24 @@ public sealed class SequenceRunner
     private const double DeadlineTolerance = 1e-6;
 
     private readonly World world;
-    private readonly List<Sequence> running = [];
-    private readonly List<DelayedCall> delayedCalls = [];
+    private readonly List<Sequence> running = new(64);
+    private readonly List<DelayedCall> delayedCalls = new(32);
 
-    internal SequenceRunner(World world) => this.world = world;
+    /// <summary>Unheld sequence records made with the world: a room that starts a few at each step (a row's typing, its buttons) reuses these.</summary>
+    private const int UnheldMadeAhead = 16;
+
+    // Ended sequences nobody holds, for the next unheld start.
+    private readonly Stack<Sequence> unheld = new(UnheldMadeAhead);
+
+    internal SequenceRunner(World world)
+    {
+        this.world = world;
+        for (var i = 0; i < UnheldMadeAhead; i++)
+        {
+            var record = new Sequence(null!, null!, unheld: true) { IsRunning = false };
+            unheld.Push(record);
+        }
+    }
 
     /// <summary>Sequences started and not yet cleared away (a stopped one goes at the end of its frame).</summary>
     public int RunningCount => running.Count;
@@ -39,6 +53,30 @@ public sealed class SequenceRunner
         running.Add(sequence);
         Step(sequence);
         return sequence;
+    }
+
+    /// <summary>
+    /// Starts a sequence no one will stop by hand (it ends by itself or with its object): its record is reused
+    /// once it has ended, so starting one makes nothing but the routine.
+    /// </summary>
+    public void Run(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsAlive())
+            throw new InvalidOperationException($"Cannot start a sequence on destroyed {owner}.");
+        Sequence sequence;
+        if (unheld.Count > 0)
+        {
+            sequence = unheld.Pop();
+            sequence.Restart(owner, routine);
+        }
+        else
+        {
+            sequence = new Sequence(owner, routine, unheld: true);
+        }
+
+        running.Add(sequence);
+        Step(sequence);
     }
 
     public void Stop(Sequence sequence)
@@ -72,7 +110,28 @@ public sealed class SequenceRunner
         }
 
         RunDelayedCalls();
-        running.RemoveAll(static s => !s.IsRunning);
+        RemoveEnded();
+    }
+
+    /// <summary>Clears the ended sequences away, in order; the unheld ones wait to be reused.</summary>
+    private void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var sequence = running[i];
+            if (sequence.IsRunning)
+            {
+                running[kept++] = sequence;
+            }
+            else if (sequence.Unheld)
+            {
+                sequence.Release();
+                unheld.Push(sequence);
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     internal void StopAllOf(Component owner)

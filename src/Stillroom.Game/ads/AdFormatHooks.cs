@@ -57,13 +57,20 @@ internal abstract class AdFormatHooks<TFormat>
     protected abstract void Unsubscribe(TFormat format);
 
     // Each line with each code it has been written with, made the first time: a unit that keeps failing (retried
-    // for a whole session) writes the same line again without making it anew.
-    private readonly Dictionary<(string, AdErrorCode), string> linesWithCodes = [];
+    // for a whole session) writes the same line again without making it anew. A few, searched in order: a lookup
+    // that allocates nothing (a dictionary keyed by line and code allocated in its first hit, in the room).
+    private readonly List<(string Line, AdErrorCode Code, string Text)> linesWithCodes = new(8);
 
     protected string WithCode(string line, ErrorInfo errorInfo)
     {
-        if (!linesWithCodes.TryGetValue((line, errorInfo.Code), out var text))
-            linesWithCodes[(line, errorInfo.Code)] = text = line + AdErrorCodes.Name(errorInfo.Code);
+        foreach (var made in linesWithCodes)
+        {
+            if (made.Code == errorInfo.Code && ReferenceEquals(made.Line, line))
+                return made.Text;
+        }
+
+        var text = line + AdErrorCodes.Name(errorInfo.Code);
+        linesWithCodes.Add((line, errorInfo.Code, text));
         return text;
     }
 

@@ -53,7 +53,9 @@ public sealed class CaptionLine : Component
 
     private readonly string?[] keys = new string?[MaxLines];
     private readonly string?[] shownKeys = new string?[MaxLines];
-    private readonly Dictionary<(string?, string?, Language), string> texts = [];
+    // The lines made so far, searched in order: a handful, looked at only when what plays changes, and a lookup
+    // that allocates nothing (a dictionary keyed by the three was measured allocating in a window run's lookup).
+    private readonly List<(string First, string? Second, Language Language, string Text)> texts = new(64);
     private Language shownLanguage;
 
     /// <summary>What the line shows now; empty when nothing captioned plays or captions are off.</summary>
@@ -77,6 +79,24 @@ public sealed class CaptionLine : Component
             captionsOn = settings.Captions,
             textScale = settings.TextScale,
         });
+    }
+
+    /// <summary>Every line the captions of the sounds already tagged can make, in every language, made with the room.</summary>
+    protected override void OnStart()
+    {
+        var tagged = World.FindAll<CaptionedSound>().Select(c => c.key).Distinct().ToList();
+        foreach (var language in Enum.GetValues<Language>())
+        {
+            foreach (var first in tagged)
+            {
+                TextOf(first, null, language);
+                foreach (var second in tagged)
+                {
+                    if (second != first)
+                        TextOf(first, second, language);
+                }
+            }
+        }
     }
 
     protected override void OnLateUpdate()
@@ -120,12 +140,15 @@ public sealed class CaptionLine : Component
     {
         if (first is null)
             return "";
-        if (!texts.TryGetValue((first, second, language), out var text))
+        foreach (var made in texts)
         {
-            text = second is null ? UiText.Get(first, language) : UiText.Get(first, language) + "\n" + UiText.Get(second, language);
-            texts[(first, second, language)] = text;
+            if (made.Language == language && string.Equals(made.First, first, StringComparison.Ordinal) &&
+                string.Equals(made.Second, second, StringComparison.Ordinal))
+                return made.Text;
         }
 
+        var text = second is null ? UiText.Get(first, language) : UiText.Get(first, language) + "\n" + UiText.Get(second, language);
+        texts.Add((first, second, language, text));
         return text;
     }
 

@@ -39,10 +39,16 @@ public sealed class AlarmClock : Component
     // The digits are rebuilt only when the minute changes, so the frame builds no strings.
     private long shownMinute = long.MinValue;
 
+    // What the display reads at each minute of a 12-hour face, made with the room: a new minute makes no string.
+    private string[] minuteTexts = [];
+
     protected override void OnStart()
     {
         alarmSource = Owner.GetInChildren<AudioSource>()!;
         litColor = clockText.Color;
+        minuteTexts = new string[12 * 60];
+        for (var i = 0; i < minuteTexts.Length; i++)
+            minuteTexts[i] = FormatTime(new DateTime(2000, 1, 1, i / 60, i % 60, 0, DateTimeKind.Unspecified));
     }
 
     protected override void OnUpdate()
@@ -56,7 +62,7 @@ public sealed class AlarmClock : Component
         if (minute != shownMinute)
         {
             shownMinute = minute;
-            clockText.Text = FormatTime(now);
+            clockText.Text = minuteTexts.Length > 0 ? minuteTexts[(now.Hour % 12 * 60) + now.Minute] : FormatTime(now);
         }
 
         // While ringing, the display shows in the first half of every real second; with reduced flashing it stays

@@ -27,37 +27,62 @@ public sealed class Lightning : Component
 
     public bool reducedFlashing;
 
-    private Sequence? strike;
+    // The strike asked for and its steps; the one sequence of the light's whole life plays it.
+    private bool strikePending;
+    private Step[] strikeSteps = Flicker;
 
     /// <summary>How bright the flash is now, 0 to 1 of the peak.</summary>
     public float Level { get; private set; }
 
-    protected override void OnStart() => Apply(0f);
-
-    /// <summary>Lights the room for one thunder; a strike during another starts over.</summary>
-    public void Strike()
+    protected override void OnStart()
     {
-        StopSequence(strike);
-        strike = StartSequence(Run(reducedFlashing ? Swell : Flicker));
+        Apply(0f);
+        RunSequence(Strikes());
     }
 
-    private IEnumerator<Wait> Run(Step[] steps)
+    /// <summary>Lights the room for one thunder, from this frame's sequences on; a strike during another starts over.</summary>
+    public void Strike()
     {
-        foreach (var step in steps)
+        strikeSteps = reducedFlashing ? Swell : Flicker;
+        strikePending = true;
+    }
+
+    /// <summary>Every strike of the light's life, one after another: a thunder starts no sequence of its own, so it makes nothing.</summary>
+    private IEnumerator<Wait> Strikes()
+    {
+        while (true)
         {
-            var from = Level;
-            var elapsed = 0.0;
-            while (elapsed < step.Seconds)
-            {
-                Apply(from + ((step.Level - from) * (float)(elapsed / step.Seconds)));
+            while (!strikePending)
                 yield return Wait.NextFrame;
-                elapsed += Time.DeltaTime;
+            strikePending = false;
+            var steps = strikeSteps;
+            var cut = false;
+            for (var s = 0; s < steps.Length && !cut; s++)
+            {
+                var step = steps[s];
+                var from = Level;
+                var elapsed = 0.0;
+                while (elapsed < step.Seconds)
+                {
+                    Apply(from + ((step.Level - from) * (float)(elapsed / step.Seconds)));
+                    yield return Wait.NextFrame;
+                    // A new strike cuts this one where it stands and starts from the light as it is.
+                    if (strikePending)
+                    {
+                        cut = true;
+                        break;
+                    }
+
+                    elapsed += Time.DeltaTime;
+                }
+
+                if (!cut)
+                    Apply(step.Level);
             }
 
-            Apply(step.Level);
+            if (!cut)
+                Apply(0f);
         }
-
-        Apply(0f);
     }
 
     private void Apply(float level)

@@ -43,6 +43,8 @@ public sealed class ThunderGenerator : Component
     {
         audioSource = Owner.GetInChildren<AudioSource>()!;
         waitTime = Time.Now + World.Random.Range(MinInterval, MaxInterval);
+        // The played list holds every clip by the end of a cycle: made that large now, not on the first thunder.
+        playedClips.Capacity = Math.Max(playedClips.Capacity, thunderSounds.Count);
         for (var i = 0; i < ReadyHolders; i++)
         {
             holders.Add(MakeHolder());
@@ -99,6 +101,7 @@ public sealed class ThunderGenerator : Component
                 playedClips.Clear();
             }
         }
+
 
         waitTime = Time.Now + World.Random.Range(MinInterval, MaxInterval);
     }

@@ -92,6 +92,9 @@ public sealed partial class SurveyPanel : Component
     private string[][] englishForms = [];
     private string[][] russianForms = [];
 
+    // Each row's routines, made with the room and used once: moving on to a row starts them without allocating.
+    private RowRoutines?[] rowRoutines = [];
+
     /// <summary>The table that is on screen: Russian when chosen, English otherwise.</summary>
     private List<Question> ShownTable => russian ? questionss : questions;
 
@@ -127,6 +130,7 @@ public sealed partial class SurveyPanel : Component
         QuestionScript.FillEnglish(questions, userName);
         englishForms = TypedFormsOf(questions);
         russianForms = TypedFormsOf(questionss);
+        PrepareRowRoutines();
         GoToNextQuestion();
         StartSequence(DefaultCompletion());
     }
@@ -257,12 +261,46 @@ public sealed partial class SurveyPanel : Component
             questionText.Text = "";
         }
 
-        StartSequence(TypeQuestion());
+        var prepared = TakeRowRoutines(currentQuestion);
+        RunSequence(prepared?.Typing ?? TypeQuestion());
         if (buttonYes is not null)
-            StartSequence(HideShowButton(buttonYes));
+            RunSequence(prepared?.ShowYes ?? HideShowButton(buttonYes));
         if (buttonNo is not null)
-            StartSequence(HideShowButton(buttonNo));
-        StartRoutine(questions[currentQuestion].enumerator);
+            RunSequence(prepared?.ShowNo ?? HideShowButton(buttonNo));
+        if (prepared?.Completion is { } completion)
+            RunSequence(completion);
+        else
+            StartRoutine(questions[currentQuestion].enumerator);
+    }
+
+    /// <summary>What moving on to a row starts: the typing, the buttons' showing, the completion the row names.</summary>
+    private sealed record RowRoutines(
+        IEnumerator<Wait> Typing, UIButton? Yes, IEnumerator<Wait>? ShowYes, UIButton? No, IEnumerator<Wait>? ShowNo,
+        string CompletionName, IEnumerator<Wait>? Completion);
+
+    private void PrepareRowRoutines()
+    {
+        rowRoutines = new RowRoutines?[questions.Count];
+        for (var row = 0; row < questions.Count; row++)
+        {
+            var name = questions[row].enumerator ?? "";
+            rowRoutines[row] = new RowRoutines(
+                TypeQuestion(),
+                buttonYes, buttonYes is null ? null : HideShowButton(buttonYes),
+                buttonNo, buttonNo is null ? null : HideShowButton(buttonNo),
+                name, routines.TryGetValue(name, out var routine) ? routine() : null);
+        }
+    }
+
+    /// <summary>The row's routines made with the room, once, while the row and the buttons are still the ones they were made for.</summary>
+    private RowRoutines? TakeRowRoutines(int row)
+    {
+        if (row < 0 || row >= rowRoutines.Length || rowRoutines[row] is not { } prepared)
+            return null;
+        rowRoutines[row] = null;
+        var same = prepared.Yes == buttonYes && prepared.No == buttonNo && row < questions.Count &&
+                   prepared.CompletionName == (questions[row].enumerator ?? "");
+        return same ? prepared : null;
     }
 
     private void PrepareSongNearTheEnd()

@@ -14,8 +14,9 @@ public sealed class AdSdk
 {
     private static readonly ConditionalWeakTable<World, AdSdk> Installed = new();
 
-    private readonly List<Scheduled> queue = [];
-    private readonly List<Action> atEndOfFrame = [];
+    // Room for the answers of every format at once (loads, retries, refreshes), so none grows the list in a frame.
+    private readonly List<Scheduled> queue = new(32);
+    private readonly List<Action> atEndOfFrame = new(8);
     private long nextSequence;
     private string sdkKey = "";
     private bool initializing;

@@ -49,14 +49,28 @@ public sealed record AdInfo(string AdUnitIdentifier, AdFormatKind Format, string
 /// <summary>What went wrong with a load or a show.</summary>
 public sealed record ErrorInfo(AdErrorCode Code, string Message)
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(AdErrorCode, string), ErrorInfo> Made = new();
+    // A few per thread (the SDK's callbacks come on the game's thread), searched in order: a lookup that allocates
+    // nothing (a dictionary keyed by code and message allocated in its first hit, in the room).
+    [ThreadStatic]
+    private static List<ErrorInfo>? made;
 
     /// <summary>
     /// The one error of this code and message: loads that fail again and again (a unit with no fill, retried for a
     /// whole session) report the same immutable record instead of a new one each time.
     /// </summary>
-    public static ErrorInfo Of(AdErrorCode code, string message) =>
-        Made.GetOrAdd((code, message), static key => new ErrorInfo(key.Item1, key.Item2));
+    public static ErrorInfo Of(AdErrorCode code, string message)
+    {
+        made ??= new List<ErrorInfo>(8);
+        foreach (var info in made)
+        {
+            if (info.Code == code && string.Equals(info.Message, message, StringComparison.Ordinal))
+                return info;
+        }
+
+        var madeNow = new ErrorInfo(code, message);
+        made.Add(madeNow);
+        return madeNow;
+    }
 }
 
 /// <summary>What a rewarded ad grants once watched.</summary>

@@ -11,7 +11,15 @@ internal sealed class TextDrawer
 {
     private readonly GlyphAtlas atlas;
 
-    public TextDrawer(GlyphAtlas atlas) => this.atlas = atlas;
+    // Raylib's plain white texture, for a backing box: asked for once here, where the window is open, not in the
+    // frame a caption first shows (the first call of that native function allocated, in a window run).
+    private readonly uint plainTexture;
+
+    public TextDrawer(GlyphAtlas atlas)
+    {
+        this.atlas = atlas;
+        plainTexture = Rlgl.GetTextureIdDefault();
+    }
 
     /// <summary>
     /// A UI text, its canvas pixels mapped to target pixels by <paramref name="offset"/> + p × <paramref name="scale"/>.
@@ -152,7 +160,7 @@ internal sealed class TextDrawer
         var x1 = (maxX + pad + 1) * k;
         var y0 = -(top - pad) * k;
         var y1 = -(top + layout.BlockHeight + pad + 1) * k;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(plainTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4f(c.R, c.G, c.B, c.A);
         Vertex(model, x0, y0, 0, 0);

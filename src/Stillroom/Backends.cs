@@ -1,6 +1,7 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Platform;
+using Stillroom.Engine.Text;
 using Stillroom.Game;
 using Stillroom.Game.Content;
 using Stillroom.Raylib;
@@ -20,6 +21,9 @@ internal static partial class Backends
     public static IHostBackend CreateDesktop(GameContext context, World world, DisplayCheck? display)
     {
         var window = context.Settings.Window;
+        // The font atlas's pixels are made here, while the display's check may still be loading the driver on its
+        // worker: the window then only uploads them.
+        _ = FontAtlas.Default;
         try
         {
             return new RaylibBackend(world, new DesktopOptions

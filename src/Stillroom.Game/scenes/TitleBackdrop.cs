@@ -19,17 +19,21 @@ public static class TitleBackdrop
 
     public static void Build(World world, SceneObject parent, GameContext context)
     {
-        var meshes = OutdoorMeshes.For(context.Settings.Outdoors.SegmentLength, context.Settings.Outdoors.SkyRadius);
-        var glow = Materials.Glow(Color.White);
-
         var camera = world.CreateObject("Title Camera", parent);
         camera.Position = CameraPosition;
         camera.Rotation = RotationMath.FromEuler(-12f, 66f, 0f);
-        // Off in the game's first frame, which shows the title's name and menu at once; the storm is drawn from the next
-        // frame on, when its meshes go to the GPU and its shaders compile (tens of milliseconds on a software renderer).
+        // Off in the game's first frame, which shows the title's name and menu at once; the storm is made and drawn from
+        // the next frame on, when its meshes go to the GPU and its shaders compile (tens of milliseconds on a software renderer).
         var lens = camera.Add(new Camera { FieldOfView = 60f, IsMain = true, NearClip = 0.1f, FarClip = 500f, ClearColor = new Color(0.02f, 0.02f, 0.03f), Enabled = false });
-        parent.Add(new TitleCameraStart { Camera = lens });
+        parent.Add(new TitleCameraStart { Camera = lens, Context = context });
         RetroCamera.Attach(camera, context.Settings, context.Options.NoRetro, checkVersion: false);
+    }
+
+    /// <summary>The storm itself: sky, ground, the neighbour's house, the street, the lawn and the rain.</summary>
+    internal static void BuildScenery(World world, SceneObject parent, GameContext context)
+    {
+        var meshes = OutdoorMeshes.For(context.Settings.Outdoors.SegmentLength, context.Settings.Outdoors.SkyRadius);
+        var glow = Materials.Glow(Color.White);
 
         // Centred on the camera, as in the room: the look drops polygons past its draw distance.
         Add(world, parent, "Title Sky", CameraPosition, meshes.Sky, glow);
@@ -55,7 +59,7 @@ public static class TitleBackdrop
     }
 }
 
-/// <summary>Turns the title's camera on from the game's second frame (see <see cref="TitleBackdrop.Build"/>).</summary>
+/// <summary>Makes the storm and turns the title's camera on from the game's second frame (see <see cref="TitleBackdrop.Build"/>).</summary>
 public sealed class TitleCameraStart : Component
 {
     /// <summary>The first frame the storm is drawn in: the one after the first frame shown.</summary>
@@ -63,10 +67,13 @@ public sealed class TitleCameraStart : Component
 
     public required Camera Camera { get; init; }
 
+    public required GameContext Context { get; init; }
+
     protected override void OnUpdate()
     {
         if (Time.FrameCount < FirstFrame)
             return;
+        TitleBackdrop.BuildScenery(World, Owner, Context);
         Camera.Enabled = true;
         Enabled = false;
     }

@@ -27,15 +27,7 @@ internal static class RoomFurniture
         var c = RoomPlan.DeskCenter;
         var top = Part(world, desk, "Desk Top", new Vector3(c.X, RoomPlan.DeskTop - 0.02f, c.Z), new Vector3(size.X, 0.04f, size.Y), wood);
         StaticBox(top, top.Position, new Vector3(size.X, 0.04f, size.Y));
-        var legHeight = RoomPlan.DeskTop - 0.04f;
-        var lx = (size.X / 2f) - 0.05f;
-        var lz = (size.Y / 2f) - 0.05f;
-        var frame = new MeshBuilder();
-        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            frame.Box(new Vector3(c.X + (sx * lx), legHeight / 2f, c.Z + (sz * lz)), new Vector3(0.05f, legHeight, 0.05f), MeshFactory.MaxCell);
-        // A modesty panel at the back; the right-hand drawer sits under the top, in front of it.
-        frame.Box(new Vector3(c.X, legHeight - 0.2f, c.Z + lz), new Vector3(size.X - 0.12f, 0.4f, 0.02f), MeshFactory.MaxCell);
-        Surface(world, desk, "Desk Frame", frame.Build("desk frame"), Materials.Surface(DarkWood, textures.Wood));
+        Surface(world, desk, "Desk Frame", MeshFactory.Once("desk frame", DeskFrame), Materials.Surface(DarkWood, textures.Wood));
 
         BuildTerminalCase(world, room);
         BuildDeskThings(world, room, textures);
@@ -45,19 +37,42 @@ internal static class RoomFurniture
         BuildPicture(world, room, textures);
     }
 
+    // Each shape below is in room coordinates and made once per process (MeshFactory.Once), so the room built ahead
+    // while the title shows makes them and the room that opens finds them made and on the GPU.
+    private static Mesh DeskFrame()
+    {
+        var size = RoomPlan.DeskSize;
+        var c = RoomPlan.DeskCenter;
+        var legHeight = RoomPlan.DeskTop - 0.04f;
+        var lx = (size.X / 2f) - 0.05f;
+        var lz = (size.Y / 2f) - 0.05f;
+        var frame = new MeshBuilder();
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            frame.Box(new Vector3(c.X + (sx * lx), legHeight / 2f, c.Z + (sz * lz)), new Vector3(0.05f, legHeight, 0.05f), MeshFactory.MaxCell);
+        // A modesty panel at the back; the right-hand drawer sits under the top, in front of it.
+        frame.Box(new Vector3(c.X, legHeight - 0.2f, c.Z + lz), new Vector3(size.X - 0.12f, 0.4f, 0.02f), MeshFactory.MaxCell);
+        return frame.Build("desk frame");
+    }
+
     /// <summary>A framed print on the left wall over the bed.</summary>
     private static void BuildPicture(World world, SceneObject room, RoomTextures textures)
     {
         var picture = world.CreateObject("Wall Picture", room);
         var centre = new Vector3(-RoomPlan.HalfWidth + 0.015f, 1.55f, RoomPlan.Bed.Z + 0.1f);
-        var frame = new MeshBuilder();
-        frame.Box(centre, new Vector3(0.03f, 0.5f, 0.64f), MeshFactory.MaxCell);
-        Surface(world, picture, "Picture Frame", frame.Build("picture frame"), Materials.Surface(DarkWood, textures.Wood));
-        var print = new MeshBuilder();
-        // Facing the room (+x): from its lower left corner as seen from the bed, right along +z, up along +y; the
-        // image's first row (the sky) takes the top edge.
-        print.Grid(centre + new Vector3(0.016f, -0.2f, -0.27f), new Vector3(0, 0, 0.54f), new Vector3(0, 0.4f, 0), MeshFactory.MaxCell);
-        Surface(world, picture, "Print", print.Build("print"), Materials.Surface(new Color(0.85f, 0.85f, 0.85f), textures.Painting));
+        Surface(world, picture, "Picture Frame", MeshFactory.Once("picture frame", () =>
+        {
+            var frame = new MeshBuilder();
+            frame.Box(centre, new Vector3(0.03f, 0.5f, 0.64f), MeshFactory.MaxCell);
+            return frame.Build("picture frame");
+        }), Materials.Surface(DarkWood, textures.Wood));
+        Surface(world, picture, "Print", MeshFactory.Once("print", () =>
+        {
+            var print = new MeshBuilder();
+            // Facing the room (+x): from its lower left corner as seen from the bed, right along +z, up along +y; the
+            // image's first row (the sky) takes the top edge.
+            print.Grid(centre + new Vector3(0.016f, -0.2f, -0.27f), new Vector3(0, 0, 0.54f), new Vector3(0, 0.4f, 0), MeshFactory.MaxCell);
+            return print.Build("print");
+        }), Materials.Surface(new Color(0.85f, 0.85f, 0.85f), textures.Painting));
     }
 
     /// <summary>The terminal: a beige tube monitor with a deep back, a bezel round the glass, a power light, and a keyboard of keys.</summary>
@@ -65,8 +80,26 @@ internal static class RoomFurniture
     {
         var screen = RoomPlan.Screen;
         var ss = RoomPlan.ScreenSize;
-        var bodyFront = screen.Z + 0.01f;
         var monitor = world.CreateObject("Monitor", room);
+        // The power light sits on the bezel's lower edge (the case's bezel, as MonitorCase makes it).
+        const float bezel = 0.035f;
+        var bz = screen.Z - 0.008f;
+        var halfY = (ss.Y / 2f) + (bezel / 2f);
+        Surface(world, monitor, "Monitor Case", MeshFactory.Once("monitor case", MonitorCase), Materials.Surface(Plastic));
+        var led = world.CreateObject("Power Light", monitor);
+        led.LocalPosition = new Vector3(screen.X + (ss.X / 2f) - 0.01f, screen.Y - halfY - 0.012f, bz - 0.016f);
+        led.Add(new MeshRenderer { Mesh = MeshFactory.Box(new Vector3(0.012f, 0.008f, 0.004f)), SharedMaterial = Materials.Glow(new Color(0.3f, 1f, 0.35f)) });
+
+        var keyboard = world.CreateObject("Keyboard", room);
+        Part(world, keyboard, "Keyboard Case", new Vector3(0f, RoomPlan.DeskTop + 0.0125f, 0.36f), new Vector3(0.44f, 0.025f, 0.15f), Materials.Surface(Plastic));
+        Surface(world, keyboard, "Keys", MeshFactory.Once("keys", Keys), Materials.Surface(DarkPlastic));
+    }
+
+    private static Mesh MonitorCase()
+    {
+        var screen = RoomPlan.Screen;
+        var ss = RoomPlan.ScreenSize;
+        var bodyFront = screen.Z + 0.01f;
         var shell = new MeshBuilder();
         const float bodyDepth = 0.18f;
         shell.Box(new Vector3(screen.X, screen.Y, bodyFront + (bodyDepth / 2f)), new Vector3(ss.X + 0.1f, ss.Y + 0.12f, bodyDepth), MeshFactory.MaxCell);
@@ -84,13 +117,12 @@ internal static class RoomFurniture
         var bottom = screen.Y - (ss.Y / 2f) - 0.06f;
         shell.Box(new Vector3(screen.X, (bottom + RoomPlan.DeskTop + 0.02f) / 2f, bodyFront + 0.12f), new Vector3(0.1f, bottom - RoomPlan.DeskTop - 0.02f, 0.1f), MeshFactory.MaxCell);
         shell.Box(new Vector3(screen.X, RoomPlan.DeskTop + 0.01f, bodyFront + 0.12f), new Vector3(0.28f, 0.02f, 0.22f), MeshFactory.MaxCell);
-        Surface(world, monitor, "Monitor Case", shell.Build("monitor case"), Materials.Surface(Plastic));
-        var led = world.CreateObject("Power Light", monitor);
-        led.LocalPosition = new Vector3(screen.X + (ss.X / 2f) - 0.01f, screen.Y - halfY - 0.012f, bz - 0.016f);
-        led.Add(new MeshRenderer { Mesh = MeshFactory.Box(new Vector3(0.012f, 0.008f, 0.004f)), SharedMaterial = Materials.Glow(new Color(0.3f, 1f, 0.35f)) });
+        return shell.Build("monitor case");
+    }
 
-        var keyboard = world.CreateObject("Keyboard", room);
-        Part(world, keyboard, "Keyboard Case", new Vector3(0f, RoomPlan.DeskTop + 0.0125f, 0.36f), new Vector3(0.44f, 0.025f, 0.15f), Materials.Surface(Plastic));
+    /// <summary>The keyboard's keys in five rows; the bottom row is the space bar's, a few wide keys.</summary>
+    private static Mesh Keys()
+    {
         var keys = new MeshBuilder();
         for (var row = 0; row < 5; row++)
         {
@@ -106,7 +138,7 @@ internal static class RoomFurniture
             }
         }
 
-        Surface(world, keyboard, "Keys", keys.Build("keys"), Materials.Surface(DarkPlastic));
+        return keys.Build("keys");
     }
 
     /// <summary>A few things a person leaves on a desk: a mug, books, a pencil cup and loose papers.</summary>
@@ -121,14 +153,22 @@ internal static class RoomFurniture
         cup.LocalPosition = new Vector3(0.36f, y + 0.055f, 0.82f);
         cup.Add(new MeshRenderer { Mesh = MeshFactory.Cylinder(0.035f, 0.11f, 8), SharedMaterial = Materials.Surface(Metal) });
 
-        var books = new MeshBuilder();
-        books.Box(new Vector3(-0.55f, y + 0.02f, 0.8f), new Vector3(0.24f, 0.04f, 0.17f), 1);
-        books.Box(new Vector3(-0.54f, y + 0.06f, 0.79f), new Vector3(0.22f, 0.04f, 0.16f), 1);
-        books.Box(new Vector3(-0.56f, y + 0.095f, 0.8f), new Vector3(0.2f, 0.03f, 0.15f), 1);
-        Surface(world, things, "Books", books.Build("books"), Materials.Surface(new Color(0.22f, 0.28f, 0.4f)));
-        var papers = new MeshBuilder();
-        papers.Box(new Vector3(0.5f, y + 0.003f, 0.5f), new Vector3(0.21f, 0.006f, 0.29f), 2);
-        Surface(world, things, "Papers", papers.Build("papers"), Materials.Surface(new Color(0.6f, 0.59f, 0.55f))).LocalRotation = RotationMath.FromEuler(0, 12f, 0);
+        var books = MeshFactory.Once("books", () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(new Vector3(-0.55f, y + 0.02f, 0.8f), new Vector3(0.24f, 0.04f, 0.17f), 1);
+            b.Box(new Vector3(-0.54f, y + 0.06f, 0.79f), new Vector3(0.22f, 0.04f, 0.16f), 1);
+            b.Box(new Vector3(-0.56f, y + 0.095f, 0.8f), new Vector3(0.2f, 0.03f, 0.15f), 1);
+            return b.Build("books");
+        });
+        Surface(world, things, "Books", books, Materials.Surface(new Color(0.22f, 0.28f, 0.4f)));
+        var papers = MeshFactory.Once("papers", () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(new Vector3(0.5f, y + 0.003f, 0.5f), new Vector3(0.21f, 0.006f, 0.29f), 2);
+            return b.Build("papers");
+        });
+        Surface(world, things, "Papers", papers, Materials.Surface(new Color(0.6f, 0.59f, 0.55f))).LocalRotation = RotationMath.FromEuler(0, 12f, 0);
     }
 
     private static void BuildChair(World world, SceneObject room, RoomTextures textures)
@@ -139,12 +179,16 @@ internal static class RoomFurniture
         var cloth = Materials.Surface(Fabric, textures.Fabric);
         Part(world, chair, "Seat", seat, new Vector3(0.44f, 0.05f, 0.42f), cloth);
         Part(world, chair, "Backrest", seat + new Vector3(0, 0.3f, -0.22f), new Vector3(0.42f, 0.45f, 0.04f), cloth);
-        var legs = new MeshBuilder();
-        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            legs.Cylinder(new Vector3(seat.X + (sx * 0.19f), 0.22f, seat.Z + (sz * 0.18f)), 0.015f, 0.44f, 8, MeshFactory.MaxCell);
-        legs.Cylinder(new Vector3(seat.X - 0.19f, 0.6f, seat.Z - 0.2f), 0.012f, 0.28f, 6, MeshFactory.MaxCell);
-        legs.Cylinder(new Vector3(seat.X + 0.19f, 0.6f, seat.Z - 0.2f), 0.012f, 0.28f, 6, MeshFactory.MaxCell);
-        Surface(world, chair, "Chair Frame", legs.Build("chair frame"), Materials.Surface(Metal));
+        var legs = MeshFactory.Once("chair frame", () =>
+        {
+            var b = new MeshBuilder();
+            foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+                b.Cylinder(new Vector3(seat.X + (sx * 0.19f), 0.22f, seat.Z + (sz * 0.18f)), 0.015f, 0.44f, 8, MeshFactory.MaxCell);
+            b.Cylinder(new Vector3(seat.X - 0.19f, 0.6f, seat.Z - 0.2f), 0.012f, 0.28f, 6, MeshFactory.MaxCell);
+            b.Cylinder(new Vector3(seat.X + 0.19f, 0.6f, seat.Z - 0.2f), 0.012f, 0.28f, 6, MeshFactory.MaxCell);
+            return b.Build("chair frame");
+        });
+        Surface(world, chair, "Chair Frame", legs, Materials.Surface(Metal));
     }
 
     /// <summary>The bed along the left wall, its head by the bedside table: frame, mattress, blanket, pillow, headboard.</summary>
@@ -154,20 +198,32 @@ internal static class RoomFurniture
         var at = RoomPlan.Bed;
         var size = RoomPlan.BedSize;
         var headZ = at.Z + (size.Y / 2f);
-        var frame = new MeshBuilder();
-        frame.Box(new Vector3(at.X, 0.15f, at.Z), new Vector3(size.X, 0.22f, size.Y), MeshFactory.MaxCell);
-        frame.Box(new Vector3(at.X, 0.45f, headZ - 0.02f), new Vector3(size.X + 0.04f, 0.9f, 0.05f), MeshFactory.MaxCell);
-        frame.Box(new Vector3(at.X, 0.25f, at.Z - (size.Y / 2f) + 0.02f), new Vector3(size.X + 0.04f, 0.5f, 0.05f), MeshFactory.MaxCell);
-        Surface(world, bed, "Bed Frame", frame.Build("bed frame"), Materials.Surface(DarkWood, textures.Wood));
-        var linen = new MeshBuilder();
-        linen.Box(new Vector3(at.X, 0.34f, at.Z), new Vector3(size.X - 0.06f, 0.16f, size.Y - 0.1f), MeshFactory.MaxCell);
-        linen.Box(new Vector3(at.X, 0.46f, headZ - 0.22f), new Vector3(size.X - 0.25f, 0.1f, 0.3f), MeshFactory.MaxCell);
-        Surface(world, bed, "Mattress", linen.Build("mattress"), Materials.Surface(new Color(0.75f, 0.76f, 0.78f), textures.Fabric));
-        var blanket = new MeshBuilder { TexturePerUnit = new Vector2(1.2f, 1.2f) };
-        var blanketLength = size.Y * 0.66f;
-        blanket.Box(new Vector3(at.X + 0.02f, 0.43f, at.Z - (size.Y / 2f) + (blanketLength / 2f) + 0.02f), new Vector3(size.X + 0.02f, 0.03f, blanketLength), MeshFactory.MaxCell);
-        blanket.Grid(new Vector3(at.X + (size.X / 2f) + 0.011f, 0.18f, at.Z - (size.Y / 2f) + blanketLength + 0.02f), new Vector3(0, 0, -blanketLength), new Vector3(0, 0.24f, 0), MeshFactory.MaxCell);
-        Surface(world, bed, "Blanket", blanket.Build("blanket"), Materials.Surface(Color.White, textures.Blanket));
+        var frame = MeshFactory.Once("bed frame", () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(new Vector3(at.X, 0.15f, at.Z), new Vector3(size.X, 0.22f, size.Y), MeshFactory.MaxCell);
+            b.Box(new Vector3(at.X, 0.45f, headZ - 0.02f), new Vector3(size.X + 0.04f, 0.9f, 0.05f), MeshFactory.MaxCell);
+            b.Box(new Vector3(at.X, 0.25f, at.Z - (size.Y / 2f) + 0.02f), new Vector3(size.X + 0.04f, 0.5f, 0.05f), MeshFactory.MaxCell);
+            return b.Build("bed frame");
+        });
+        Surface(world, bed, "Bed Frame", frame, Materials.Surface(DarkWood, textures.Wood));
+        var linen = MeshFactory.Once("mattress", () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(new Vector3(at.X, 0.34f, at.Z), new Vector3(size.X - 0.06f, 0.16f, size.Y - 0.1f), MeshFactory.MaxCell);
+            b.Box(new Vector3(at.X, 0.46f, headZ - 0.22f), new Vector3(size.X - 0.25f, 0.1f, 0.3f), MeshFactory.MaxCell);
+            return b.Build("mattress");
+        });
+        Surface(world, bed, "Mattress", linen, Materials.Surface(new Color(0.75f, 0.76f, 0.78f), textures.Fabric));
+        var blanket = MeshFactory.Once("blanket", () =>
+        {
+            var b = new MeshBuilder { TexturePerUnit = new Vector2(1.2f, 1.2f) };
+            var blanketLength = size.Y * 0.66f;
+            b.Box(new Vector3(at.X + 0.02f, 0.43f, at.Z - (size.Y / 2f) + (blanketLength / 2f) + 0.02f), new Vector3(size.X + 0.02f, 0.03f, blanketLength), MeshFactory.MaxCell);
+            b.Grid(new Vector3(at.X + (size.X / 2f) + 0.011f, 0.18f, at.Z - (size.Y / 2f) + blanketLength + 0.02f), new Vector3(0, 0, -blanketLength), new Vector3(0, 0.24f, 0), MeshFactory.MaxCell);
+            return b.Build("blanket");
+        });
+        Surface(world, bed, "Blanket", blanket, Materials.Surface(Color.White, textures.Blanket));
     }
 
     /// <summary>A chest of drawers in the corner right of the desk, facing the room.</summary>
@@ -175,20 +231,35 @@ internal static class RoomFurniture
     {
         var dresser = world.CreateObject("Dresser", room);
         var at = RoomPlan.Dresser;
-        var body = new MeshBuilder();
-        body.Box(at + new Vector3(0, 0.42f, 0), new Vector3(0.8f, 0.84f, 0.45f), MeshFactory.MaxCell);
-        Surface(world, dresser, "Dresser Body", body.Build("dresser"), Materials.Surface(Wood, textures.Wood));
-        var fronts = new MeshBuilder();
-        var knobs = new MeshBuilder();
-        for (var i = 0; i < 3; i++)
+        var body = MeshFactory.Once("dresser", () =>
         {
-            var y = 0.16f + (i * 0.25f);
-            fronts.Box(at + new Vector3(0, y, -0.232f), new Vector3(0.72f, 0.21f, 0.015f), MeshFactory.MaxCell);
-            knobs.Box(at + new Vector3(-0.18f, y, -0.245f), new Vector3(0.05f, 0.025f, 0.02f), 1);
-            knobs.Box(at + new Vector3(0.18f, y, -0.245f), new Vector3(0.05f, 0.025f, 0.02f), 1);
-        }
+            var b = new MeshBuilder();
+            b.Box(at + new Vector3(0, 0.42f, 0), new Vector3(0.8f, 0.84f, 0.45f), MeshFactory.MaxCell);
+            return b.Build("dresser");
+        });
+        Surface(world, dresser, "Dresser Body", body, Materials.Surface(Wood, textures.Wood));
+        // Three drawers, each a front and two knobs.
+        var fronts = MeshFactory.Once("drawer fronts", () =>
+        {
+            var b = new MeshBuilder();
+            for (var i = 0; i < 3; i++)
+                b.Box(at + new Vector3(0, DrawerY(i), -0.232f), new Vector3(0.72f, 0.21f, 0.015f), MeshFactory.MaxCell);
+            return b.Build("drawer fronts");
+        });
+        var knobs = MeshFactory.Once("knobs", () =>
+        {
+            var b = new MeshBuilder();
+            for (var i = 0; i < 3; i++)
+            {
+                b.Box(at + new Vector3(-0.18f, DrawerY(i), -0.245f), new Vector3(0.05f, 0.025f, 0.02f), 1);
+                b.Box(at + new Vector3(0.18f, DrawerY(i), -0.245f), new Vector3(0.05f, 0.025f, 0.02f), 1);
+            }
 
-        Surface(world, dresser, "Drawer Fronts", fronts.Build("drawer fronts"), Materials.Surface(DarkWood, textures.Wood));
-        Surface(world, dresser, "Knobs", knobs.Build("knobs"), Materials.Surface(Metal));
+            return b.Build("knobs");
+        });
+        Surface(world, dresser, "Drawer Fronts", fronts, Materials.Surface(DarkWood, textures.Wood));
+        Surface(world, dresser, "Knobs", knobs, Materials.Surface(Metal));
     }
+
+    private static float DrawerY(int drawer) => 0.16f + (drawer * 0.25f);
 }

@@ -15,7 +15,8 @@ namespace Stillroom.Game.Scenes;
 /// once the title's worker has made the content. A scene's first build pays for what the runtime does only once (types
 /// loaded, calls bound, statics made): about four fifths of the room's opening frame. Then the backend draws that world
 /// once, unseen (<see cref="Engine.Rendering.Graphics.DrawHidden"/>), so the driver's first-use work is done too. The
-/// real room is built afresh when it opens, as before; this world is let go once drawn. Its options are a copy of the
+/// real room is built afresh when it opens, as before, from the same shapes (made once, <see cref="MeshFactory"/>),
+/// which go to the GPU with the hidden draw; this world is let go once drawn. Its options are a copy of the
 /// player's with ads and the version request off and nowhere to save them: nothing of it reaches the player's files,
 /// the network or this world.
 /// </summary>
@@ -79,6 +80,8 @@ public sealed class RoomRehearsal : Component
         built = null;
         if (task.IsCompletedSuccessfully)
         {
+            // The shapes it made are the ones the room will use: on the GPU first, so the hidden draw keeps them there.
+            World.Graphics.Preload(MeshFactory.Made(), []);
             World.Graphics.DrawHidden(task.GetAwaiter().GetResult());
             Log.Info("The room was built ahead; it is drawn once out of sight.");
             return;

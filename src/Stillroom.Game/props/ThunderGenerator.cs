@@ -102,7 +102,6 @@ public sealed class ThunderGenerator : Component
             }
         }
 
-
         waitTime = Time.Now + World.Random.Range(MinInterval, MaxInterval);
     }
 

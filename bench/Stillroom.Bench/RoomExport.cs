@@ -158,7 +158,8 @@ internal static class RoomExport
                     passes.Add((grade.GradingMaterial!.ShaderName, grade.GradingMaterial));
                     break;
                 case Vintora:
-                    passes.Add((look.ColorDepthMaterial!.ShaderName, look.ColorDepthMaterial));
+                    // With the grade folded into it (the grade is then not among the passes), the two in one.
+                    passes.Add((look.ColorPassMaterial!.ShaderName, look.ColorPassMaterial));
                     if (handler == handlers[^1])
                         passes.Add(("", null));
                     break;

@@ -395,3 +395,72 @@ public class LateClipTests
         Assert.True(late.Is(clip));
     }
 }
+
+public class HalfRateClipTests
+{
+    // A sound with a click and a few tones, 0.1 s at 22.05 kHz: enough to show the filter's edges and its seam.
+    private static float[] Sound()
+    {
+        var s = new float[2205];
+        for (var i = 0; i < s.Length; i++)
+            s[i] = (0.4f * MathF.Sin(i * 0.07f)) + (0.2f * MathF.Sin(i * 1.3f)) + (i == 700 ? 0.5f : 0f);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_half_rate_clip_plays_the_doubled_signal_at_its_peak_within_16_bits_in_a_quarter_of_the_memory(bool seamless)
+    {
+        var made = Sound();
+        var clip = AudioClip.HalfRate("low", made, 22050, 0.85f, seamless);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.Equal(2 * made.Length, clip.FrameCount);
+        Assert.Equal(0.1f, clip.Length, 1e-6f);
+        Assert.Equal(made.Length * sizeof(short), clip.SampleBytes);
+        Assert.Empty(clip.Samples);
+
+        var doubled = Upsampler.Double(made, seamless);
+        var peak = MathF.Abs(doubled.MaxBy(MathF.Abs));
+        Assert.Equal(peak, Upsampler.Peak<float>(made, seamless));
+        var played = clip.Played();
+        Assert.Equal(0.85f, played.Max(MathF.Abs), 1e-6f);
+        // 16-bit steps of the loudest made sample, through a filter whose taps sum to one: a few steps at most.
+        for (var i = 0; i < played.Length; i++)
+            Assert.Equal(doubled[i] * 0.85f / peak, played[i], 2e-4f);
+    }
+
+    /// <summary>
+    /// What a mixer makes of a half-rate clip, against the same clip doubled ahead of time: the same samples, bit for
+    /// bit, at normal pitch and off it, looping across the seam or ending, and through a stop's fade.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0, false, false)]
+    [InlineData(1.0, true, false)]
+    [InlineData(0.73, true, false)]
+    [InlineData(1.61, false, false)]
+    [InlineData(1.0, true, true)]
+    public void A_mixer_reads_a_half_rate_clip_as_if_it_had_been_doubled_ahead(double step, bool loops, bool stopMidway)
+    {
+        var half = AudioClip.HalfRate("low", Sound(), 22050, 0.9f, seamless: loops);
+        Assert.True(half.IsHalfRate);
+        var ahead = new AudioClip("low", half.Played(), 44100);
+        Assert.Equal(Mix(ahead, step, loops, stopMidway), Mix(half, step, loops, stopMidway));
+    }
+
+    private static float[] Mix(AudioClip clip, double step, bool loops, bool stopMidway)
+    {
+        var mixer = new Mixer(44100);
+        mixer.Commands.TryWrite(new AudioCommand { Kind = AudioCommandKind.Start, Voice = 1, Clip = clip, Step = step, Left = 0.8f, Right = 0.3f, Loops = loops });
+        var output = new float[2 * 3 * clip.FrameCount];
+        var block = 2 * 512;
+        for (var at = 0; at < output.Length; at += block)
+        {
+            if (stopMidway && at == 4 * block)
+                mixer.Commands.TryWrite(new AudioCommand { Kind = AudioCommandKind.Stop, Voice = 1 });
+            mixer.Render(output.AsSpan(at, Math.Min(block, output.Length - at)));
+        }
+
+        return output;
+    }
+}

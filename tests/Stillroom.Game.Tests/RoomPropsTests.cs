@@ -89,8 +89,9 @@ public class RoomPropsTests
         AudioClip[] all = [bank.Alarm, bank.Door, bank.Figure, bank.Bounce, bank.Press, bank.EndingSong, .. bank.Thunder];
         foreach (var clip in all)
         {
-            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f));
-            Assert.True(clip.Samples.Max(MathF.Abs) > 0.3f, $"{clip.Name} is too quiet");
+            var heard = clip.Played();
+            Assert.All(heard, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f));
+            Assert.True(heard.Max(MathF.Abs) > 0.3f, $"{clip.Name} is too quiet");
         }
 
         Assert.True(bank.Thunder.Count >= 3);

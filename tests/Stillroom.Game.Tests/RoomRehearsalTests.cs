@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
@@ -46,6 +48,24 @@ public class RoomRehearsalTests
         Assert.Equal("version.example", settings.Retro.VersionHost);
         Assert.True(settings.Ads.Enabled);
         Assert.Empty(store.Saved);
+    }
+
+    [Fact]
+    public void The_settings_copy_for_the_room_built_ahead_carries_every_value_and_shares_nothing()
+    {
+        var settings = OfflineSettings.Create();
+        settings.Retro.VersionHost = "version.example";
+        settings.Ads.Enabled = true;
+        settings.Audio.MusicVolume = 0.25f;
+        settings.Survey.StartQuestion = 12;
+        settings.Accessibility.Captions = !settings.Accessibility.Captions;
+        var copy = RoomRehearsal.CopyOf(settings);
+        // Compared through the reflection-based serializer, which knows nothing of the copy's own shape.
+        var everything = new JsonSerializerOptions { Converters = { new JsonStringEnumConverter() } };
+        Assert.Equal(JsonSerializer.Serialize(settings, everything), JsonSerializer.Serialize(copy, everything));
+        Assert.NotSame(settings.Retro, copy.Retro);
+        copy.Retro.VersionHost = "";
+        Assert.Equal("version.example", settings.Retro.VersionHost);
     }
 
     [Theory]

@@ -15,6 +15,9 @@ public class SoundBankTests
 {
     private static readonly Sounds Bank = Sounds.Shared;
 
+    // What the player hears of each clip: a half-rate clip as the mixer doubles it.
+    private static readonly Dictionary<string, float[]> Heard = Bank.All.ToDictionary(c => c.Name, c => c.Played());
+
     private static double Dbfs(float amplitude) => WavWriter.Dbfs(amplitude);
 
     private static double Rms(ReadOnlySpan<float> s)
@@ -30,8 +33,10 @@ public class SoundBankTests
     {
         foreach (var clip in Bank.All)
         {
-            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s), $"{clip.Name} holds a non-number"));
-            var peak = clip.Samples.Max(MathF.Abs);
+            var heard = Heard[clip.Name];
+            Assert.Equal(clip.FrameCount, heard.Length);
+            Assert.All(heard, s => Assert.True(float.IsFinite(s), $"{clip.Name} holds a non-number"));
+            var peak = heard.Max(MathF.Abs);
             Assert.True(Dbfs(peak) < -1.0, $"{clip.Name} peaks at {Dbfs(peak):0.00} dBFS");
             Assert.True(peak > 0.5f, $"{clip.Name} is too quiet ({peak})");
             Assert.InRange(clip.SampleRate, 8000, 48000);
@@ -48,7 +53,7 @@ public class SoundBankTests
         foreach (var (a, b) in Bank.All.Zip(again.All))
         {
             Assert.Equal(a.Name, b.Name);
-            Assert.True(a.Samples.AsSpan().SequenceEqual(b.Samples), $"{a.Name} came out differently");
+            Assert.True(Heard[a.Name].AsSpan().SequenceEqual(b.Played()), $"{a.Name} came out differently");
         }
     }
 
@@ -58,7 +63,7 @@ public class SoundBankTests
     [MemberData(nameof(Loops))]
     public void A_looping_clip_runs_from_its_end_into_its_start_without_a_click(string name)
     {
-        var s = Bank.All.Single(c => c.Name == name).Samples;
+        var s = Heard[name];
         var steps = new float[s.Length - 1];
         for (var i = 0; i < steps.Length; i++)
             steps[i] = s[i + 1] - s[i];
@@ -75,12 +80,12 @@ public class SoundBankTests
         var lastChordEnds = (int)((song.Length - 4f) * second);
         for (var at = second; at + second <= lastChordEnds; at += second)
         {
-            var level = Dbfs((float)Rms(song.Samples.AsSpan(at, second)));
+            var level = Dbfs((float)Rms(Heard[song.Name].AsSpan(at, second)));
             Assert.True(level > -30, $"the song drops to {level:0.0} dBFS at {at / second} s");
         }
 
         // Restrained: a soft piece, not a wall of sound.
-        Assert.InRange(Dbfs((float)Rms(song.Samples)), -24, -9);
+        Assert.InRange(Dbfs((float)Rms(Heard[song.Name])), -24, -9);
     }
 
     [Fact]
@@ -108,7 +113,7 @@ public class SoundBankTests
     /// <summary>Above about 2 kHz and below about 200 Hz, split by one-pole filters.</summary>
     private static (float[] High, float[] Low) Bands(AudioClip clip)
     {
-        var s = clip.Samples;
+        var s = Heard[clip.Name];
         var high = new float[s.Length];
         var low = new float[s.Length];
         var kHigh = 1f - MathF.Exp(-2f * MathF.PI * 2000f / clip.SampleRate);
@@ -240,5 +245,29 @@ public class GameSoundTests
         Assert.InRange(WavWriter.Dbfs(writer.Rms), -30, -14);
         recorder.Dispose();
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
+
+public class SoundBankMemoryTests
+{
+    /// <summary>The dark, low sounds are kept at 22.05 kHz in 16 bits (a quarter of the memory) and doubled as they play; the bright ones are not.</summary>
+    [Theory]
+    [InlineData("roomtone", true)]
+    [InlineData("rain", true)]
+    [InlineData("thunder1", true)]
+    [InlineData("door", true)]
+    [InlineData("sting", true)]
+    [InlineData("bounce", true)]
+    [InlineData("ending", true)]
+    [InlineData("alarm", false)]
+    [InlineData("key1", false)]
+    [InlineData("hum", false)]
+    [InlineData("press", false)]
+    public void A_low_sound_is_kept_at_its_own_rate_and_plays_at_the_devices(string name, bool halfRate)
+    {
+        var clip = Sounds.Shared.All.Single(c => c.Name == name);
+        Assert.Equal(halfRate, clip.IsHalfRate);
+        Assert.Equal(Sounds.HighRate, clip.SampleRate);
+        Assert.Equal(halfRate ? Sounds.LowRate * sizeof(short) : Sounds.HighRate * sizeof(float), clip.SampleBytes / clip.Length, 4.0);
     }
 }

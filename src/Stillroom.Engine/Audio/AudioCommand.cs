@@ -26,8 +26,8 @@ public struct AudioCommand
     /// <summary>The voice it concerns; ids are never reused within a run.</summary>
     public int Voice;
 
-    /// <summary>The clip's samples (never changed once made, so the device's thread may read them).</summary>
-    public float[]? Samples;
+    /// <summary>The clip to start (never changed once made, so the device's thread may read it).</summary>
+    public AudioClip? Clip;
 
     /// <summary>Where a started voice begins, in clip samples.</summary>
     public double Position;

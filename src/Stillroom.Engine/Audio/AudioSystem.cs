@@ -56,7 +56,7 @@ public sealed class Voice
     /// <summary>Moves the read position on by <paramref name="samples"/> clip samples; the end finishes it unless it loops.</summary>
     internal void Advance(double samples)
     {
-        var length = Clip.Samples.Length;
+        var length = Clip.FrameCount;
         Position += samples;
         // Frame times are floats: a hair short of the end after the clip's length in frames counts as the end.
         if (Position < length - 0.01)
@@ -381,7 +381,7 @@ public sealed class AudioSystem
         {
             Kind = AudioCommandKind.Start,
             Voice = voice.Id,
-            Samples = voice.Clip.Samples,
+            Clip = voice.Clip,
             Position = fromStart ? 0 : voice.Position,
             Step = step,
             Left = left,

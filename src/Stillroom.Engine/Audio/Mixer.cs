@@ -114,7 +114,7 @@ public sealed class Mixer
 
     private void Start(in AudioCommand command)
     {
-        if (command.Samples is not { Length: > 0 } samples)
+        if (command.Clip is not { FrameCount: > 0 } clip)
             return;
         for (var i = 0; i < voices.Length; i++)
         {
@@ -124,7 +124,8 @@ public sealed class Mixer
             {
                 Active = true,
                 Id = command.Voice,
-                Samples = samples,
+                Clip = clip,
+                CachedFrame = -1,
                 Position = command.Position,
                 Step = command.Step,
                 Loops = command.Loops,
@@ -164,7 +165,7 @@ public sealed class Mixer
         public bool Stopping;
         public bool Loops;
         public int Id;
-        public float[] Samples;
+        public AudioClip Clip;
         public double Position;
         public double Step;
         public float Left;
@@ -175,6 +176,10 @@ public sealed class Mixer
         private float deltaRight;
         private int rampLeft;
         private float stopGain;
+
+        // A half-rate clip's last sample read (the next frame's first, at normal pitch), so each is doubled once.
+        public int CachedFrame;
+        private float cachedSample;
 
         public void Retarget(float left, float right, int rampFrames, double step, bool loops)
         {
@@ -190,8 +195,10 @@ public sealed class Mixer
         /// <summary>Adds the voice, read by linear interpolation at its step, and moves it on; a fade ends it.</summary>
         public void MixInto(Span<float> output, int frames, float fadeStep)
         {
-            var samples = Samples;
-            var length = samples.Length;
+            var clip = Clip;
+            var samples = clip.Samples;
+            var halfRate = clip.IsHalfRate;
+            var length = clip.FrameCount;
             if (!Stopping)
                 stopGain = 1f;
             for (var f = 0; f < frames; f++)
@@ -230,15 +237,29 @@ public sealed class Mixer
 
                 var index = (int)Position;
                 var fraction = (float)(Position - index);
-                var next = index + 1 < length ? samples[index + 1] : Loops ? samples[0] : 0f;
-                var sample = (samples[index] + ((next - samples[index]) * fraction)) * stopGain;
+                float current, next;
+                if (halfRate)
+                {
+                    current = index == CachedFrame ? cachedSample : clip.Read(index);
+                    var following = index + 1 < length ? index + 1 : Loops ? 0 : -1;
+                    next = following >= 0 ? clip.Read(following) : 0f;
+                    CachedFrame = following;
+                    cachedSample = next;
+                }
+                else
+                {
+                    current = samples[index];
+                    next = index + 1 < length ? samples[index + 1] : Loops ? samples[0] : 0f;
+                }
+
+                var sample = (current + ((next - current) * fraction)) * stopGain;
                 output[2 * f] += sample * Left;
                 output[(2 * f) + 1] += sample * Right;
                 Position += Step;
             }
 
             if (!Active)
-                Samples = null!;
+                Clip = null!;
         }
     }
 }

@@ -1,10 +1,13 @@
+using System.Numerics;
+
 namespace Stillroom.Engine.Audio;
 
 /// <summary>
 /// Doubles a clip's sample rate with a proper low-pass: each new sample is a Blackman-windowed sinc over 32 input
 /// samples, cut off at 90% of the input's Nyquist frequency, so the mixer's linear read at the device's rate adds no
 /// mirror image of the clip above it (the hiss a plain interpolation leaves between the old and the new Nyquist).
-/// A looping clip is filtered around its seam, so it still loops without a click.
+/// A looping clip is filtered around its seam, so it still loops without a click. A half-rate clip
+/// (<see cref="AudioClip.HalfRate"/>) is doubled sample by sample as the mixer reads it, by the same sums.
 /// </summary>
 public static class Upsampler
 {
@@ -18,19 +21,30 @@ public static class Upsampler
     /// <summary>Twice as many samples, at twice the rate.</summary>
     public static float[] Double(ReadOnlySpan<float> input, bool loops)
     {
-        var n = input.Length;
-        var output = new float[2 * n];
-        for (var i = 0; i < n; i++)
-        {
-            output[2 * i] = Convolve(input, i, EvenTaps, loops);
-            output[(2 * i) + 1] = Convolve(input, i, OddTaps, loops);
-        }
-
+        var output = new float[2 * input.Length];
+        for (var j = 0; j < output.Length; j++)
+            output[j] = At(input, j, loops);
         return output;
     }
 
+    /// <summary>Sample <paramref name="j"/> of the doubled signal, made alone (what a half-rate clip plays).</summary>
+    public static float At<T>(ReadOnlySpan<T> input, int j, bool loops)
+        where T : unmanaged, INumberBase<T> =>
+        Convolve(input, j >> 1, (j & 1) == 0 ? EvenTaps : OddTaps, loops);
+
+    /// <summary>The largest magnitude of the doubled signal, without making it.</summary>
+    public static float Peak<T>(ReadOnlySpan<T> input, bool loops)
+        where T : unmanaged, INumberBase<T>
+    {
+        var max = 0f;
+        for (var j = 0; j < 2 * input.Length; j++)
+            max = MathF.Max(max, MathF.Abs(At(input, j, loops)));
+        return max;
+    }
+
     /// <summary>Taps for input samples i-15 .. i+16 around output position i + offset.</summary>
-    private static float Convolve(ReadOnlySpan<float> x, int i, float[] taps, bool loops)
+    private static float Convolve<T>(ReadOnlySpan<T> x, int i, float[] taps, bool loops)
+        where T : unmanaged, INumberBase<T>
     {
         var n = x.Length;
         var sum = 0f;
@@ -39,7 +53,7 @@ public static class Upsampler
         {
             var window = x.Slice(first, taps.Length);
             for (var k = 0; k < taps.Length; k++)
-                sum += taps[k] * window[k];
+                sum += taps[k] * float.CreateTruncating(window[k]);
             return sum;
         }
 
@@ -50,7 +64,7 @@ public static class Upsampler
                 j = ((j % n) + n) % n;
             else if (j < 0 || j >= n)
                 continue;
-            sum += taps[k] * x[j];
+            sum += taps[k] * float.CreateTruncating(x[j]);
         }
 
         return sum;

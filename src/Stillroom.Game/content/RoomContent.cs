@@ -1,3 +1,4 @@
+using Stillroom.Engine.Platform;
 using Stillroom.Engine.Rendering;
 
 namespace Stillroom.Game.Content;
@@ -23,6 +24,8 @@ public sealed record RoomContent(Sounds Sounds, RoomTextures Textures, RoomMeshe
             {
                 Make(length, radius);
                 CodeWarmUp.CompileGame();
+                // Its scratch arrays and the compiler's are garbage now: about 6 MB of the run's resident memory.
+                ScratchMemory.Return();
             });
         }
     }

@@ -98,16 +98,14 @@ public sealed partial class Sounds
     }
 
     /// <summary>
-    /// Normalised, and at the device's rate: a clip made at the low rate is doubled with a proper low-pass, so the
-    /// mixer leaves no mirror-image hiss above 11 kHz. <paramref name="loops"/>: filtered around its seam.
+    /// Normalised, and played at the device's rate: a clip made at the low rate is kept at it, in 16 bits, and doubled
+    /// with a proper low-pass as it is read, so the mixer leaves no mirror-image hiss above 11 kHz and the clip takes a
+    /// quarter of the memory. Its peak is the doubled signal's. <paramref name="loops"/>: filtered around its seam.
     /// </summary>
     private static AudioClip Finish(string name, float[] samples, int rate, bool loops = false)
     {
         if (rate * 2 == HighRate)
-        {
-            samples = Upsampler.Double(samples, loops);
-            rate = HighRate;
-        }
+            return AudioClip.HalfRate(name, samples, rate, Synth.ClipPeak, loops);
 
         Synth.Normalise(samples);
         return new AudioClip(name, samples, rate);

@@ -32,7 +32,19 @@ public sealed class ColorGrading : Component, IColorGradingEffect
 
     public Material? GradingMaterial => material;
 
-    protected override bool HandlesCameraImage => true;
+    private long drawnByLookFrame = -1;
+
+    /// <summary>
+    /// The look draws the grade in its own colour pass this frame (<see cref="Vintora.ColorPassMaterial"/>): this pass
+    /// leaves itself out. Said anew every frame, so a look that stops saying it (switched off) gives the grade back.
+    /// </summary>
+    public bool DrawnByLook
+    {
+        get => drawnByLookFrame == World.Time.FrameCount;
+        set => drawnByLookFrame = value ? World.Time.FrameCount : -1;
+    }
+
+    protected override bool HandlesCameraImage => !DrawnByLook;
 
     protected override void OnCreate()
     {
@@ -48,7 +60,8 @@ public sealed class ColorGrading : Component, IColorGradingEffect
             Write(material);
     }
 
-    private void Write(Material m)
+    /// <summary>Writes the grade's values into a material (its own; the look's, when the look draws the grade).</summary>
+    public void Write(Material m)
     {
         m.SetFloat("_Exposure", exposure);
         m.SetFloat("_Coolness", coolness);

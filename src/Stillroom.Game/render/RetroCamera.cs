@@ -7,8 +7,9 @@ public static class RetroCamera
 {
     /// <summary>
     /// Adds <see cref="ColorGrading"/> and <see cref="Vintora"/> to the camera's object and returns the grade (for
-    /// the game manager's C key). The grade runs first, at full resolution, so that the colour-depth pass still
-    /// has the last word: the picture on screen keeps the reduced palette and the grade's vignette gets dithered.
+    /// the game manager's C key). The grade runs first, on the camera's image, so that the colour-depth pass still
+    /// has the last word: the picture on screen keeps the reduced palette and the grade's vignette gets dithered
+    /// (with the image drawn at the raster, the look runs the two as one pass).
     /// With <paramref name="noRetro"/> every part of the look is off: the image is drawn at the window's size, with
     /// no colour pass, no vertex or camera snapping and perspective-correct mapping; the grade and pacing stay.
     /// A camera that only sets a scene (the title's) passes <paramref name="checkVersion"/> false: one check a run is enough.

@@ -19,6 +19,7 @@ public static class RetroShaders
         graphics.RegisterShader(new ShaderSource(Materials.GlowShader, SurfaceVertex(lit: false), SurfaceFragment));
         graphics.RegisterShader(new ShaderSource(Vintora.ColorDepthShader, ShaderChunks.PlainVertex, ColorDepthFragment));
         graphics.RegisterShader(new ShaderSource(GradingShader, ShaderChunks.PlainVertex, GradingFragment));
+        graphics.RegisterShader(new ShaderSource(Vintora.GradedColorDepthShader, ShaderChunks.PlainVertex, GradedColorDepthFragment));
     }
 
     /// <summary>Most lights a surface is lit by (the backend fills lightPos/lightColor up to this).</summary>
@@ -166,10 +167,7 @@ public static class RetroShaders
     //  2. ordered dither: the 4×4 pattern, indexed by the low-resolution pixel, adds (texel − 0.5) colour steps
     //     × _DitherIntensity to pixels no brighter than _DitherThreshold;
     //  3. each channel is cut to 2^_ColorDepth levels (red to _FavorRed times as many), 8 bits or more: no cut.
-    private const string ColorDepthFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+    private const string ColorDepthChunk = """
         uniform sampler2D _DitherTex;
         uniform float _ColorDepth;
         uniform float _Scanlines;
@@ -181,15 +179,9 @@ public static class RetroShaders
         uniform float _ResY;
         uniform float _FavorRed;
         uniform float _SLDirection;
-        out vec4 finalColor;
 
-        void main()
+        vec3 colorDepth(vec3 c, vec2 pixel)
         {
-            vec2 res = max(vec2(_ResX, _ResY), vec2(1.0));
-            vec2 pixel = min(floor(fragTexCoord * res), res - 1.0);
-            vec4 src = texture(texture0, (pixel + 0.5) / res);
-            vec3 c = src.rgb;
-
             if (_Scanlines > 0.5)
             {
                 float line = _SLDirection > 0.5 ? pixel.x : pixel.y;
@@ -215,34 +207,70 @@ public static class RetroShaders
                 c = q / (perChannel - 1.0);
             }
 
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 
-    // The night grade: cooler, a little less saturated, shadows lifted towards blue, a soft vignette.
-    private const string GradingFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+    // The night grade: cooler, a little less saturated, shadows lifted towards blue, a soft vignette (at uv, 0 to 1 over the image).
+    private const string GradingChunk = """
         uniform float _Exposure;
         uniform float _Coolness;
         uniform float _Saturation;
         uniform float _Lift;
         uniform float _Vignette;
-        out vec4 finalColor;
 
-        void main()
+        vec3 nightGrade(vec3 c, vec2 uv)
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb * _Exposure;
+            c *= _Exposure;
             float luma = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(vec3(luma), c, _Saturation);
             c *= mix(vec3(1.0), vec3(0.82, 0.94, 1.16), _Coolness);
             vec3 black = _Lift * vec3(0.45, 0.6, 1.0);
             c = black + c * (1.0 - black);
-            vec2 d = fragTexCoord - 0.5;
+            vec2 d = uv - 0.5;
             float v = smoothstep(0.25, 0.75, length(d) * 1.2);
             c *= 1.0 - _Vignette * v;
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
+        }
+        """;
+
+    private const string FullScreenHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """;
+
+    // The low-resolution pixel this fragment shows.
+    private const string RasterPixel = """
+            vec2 res = max(vec2(_ResX, _ResY), vec2(1.0));
+            vec2 pixel = min(floor(fragTexCoord * res), res - 1.0);
+            vec2 uv = (pixel + 0.5) / res;
+        """;
+
+    private const string ColorDepthFragment = FullScreenHead + "\n" + ColorDepthChunk + "\n" + """
+        void main()
+        {
+        """ + "\n" + RasterPixel + "\n" + """
+            finalColor = vec4(colorDepth(texture(texture0, uv).rgb, pixel), 1.0);
+        }
+        """;
+
+    private const string GradingFragment = FullScreenHead + "\n" + GradingChunk + "\n" + """
+        void main()
+        {
+            finalColor = vec4(nightGrade(texture(texture0, fragTexCoord).rgb, fragTexCoord), 1.0);
+        }
+        """;
+
+    // Both passes in one over an image at the raster, as the two give it: the grade at each low-resolution pixel's
+    // centre, rounded to the 8 bits per channel of the image the grade would have written, then the colour depth.
+    private const string GradedColorDepthFragment = FullScreenHead + "\n" + GradingChunk + "\n" + ColorDepthChunk + "\n" + """
+        void main()
+        {
+        """ + "\n" + RasterPixel + "\n" + """
+            vec3 graded = floor(nightGrade(texture(texture0, uv).rgb, uv) * 255.0 + 0.5) / 255.0;
+            finalColor = vec4(colorDepth(graded, pixel), 1.0);
         }
         """;
 }

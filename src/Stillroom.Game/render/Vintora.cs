@@ -14,6 +14,9 @@ namespace Stillroom.Game.Render;
 public sealed class Vintora : Component
 {
     public const string ColorDepthShader = "Hidden/KestroColorDepth";
+
+    /// <summary>The night grade and the colour depth in one pass, for an image drawn at the raster (see <see cref="ColorPassMaterial"/>).</summary>
+    public const string GradedColorDepthShader = "Hidden/KestroColorDepthGraded";
     public const string WrapperName = "CameraRealPosition";
     public const string TitlePrefix = "Vintora v";
     public const string ResolutionError = "Downscale resolution width and height must be greater than zero.";
@@ -63,6 +66,9 @@ public sealed class Vintora : Component
     public float camInaccuracy = 0.05f;
     public bool camSnapping;
     private Material? colorDepthMat;
+    private Material? gradedColorDepthMat;
+    private ColorGrading? grade;
+    private readonly List<Component> passes = [];
 
     /// <summary>Version server: "host[:port]" (HTTPS), or "http://127.0.0.1:port" for a server on this machine.</summary>
     public string versionHost = "version.stillroom.example";
@@ -88,6 +94,12 @@ public sealed class Vintora : Component
     /// <summary>The colour-depth material, once the first frame with the pass on has made it.</summary>
     public Material? ColorDepthMaterial => colorDepthMat;
 
+    /// <summary>
+    /// The material of this frame's colour pass: with the night grade on before it and the camera drawn at the
+    /// raster, the grade and the colour depth in one pass (the grade then leaves its own out), else the colour depth.
+    /// </summary>
+    public Material? ColorPassMaterial => grade is { DrawnByLook: true } ? gradedColorDepthMat : colorDepthMat;
+
     /// <summary>The version check has not answered yet.</summary>
     internal bool CheckingForUpdates => versionCheck is { IsRunning: true };
 
@@ -100,6 +112,7 @@ public sealed class Vintora : Component
         World.App.AntiAliasing = 0;
         cfuStatus = TitlePrefix + version;
         camera = Owner.Get<Camera>();
+        grade = Owner.Get<ColorGrading>();
         if (checkVersion)
             CheckForUpdates();
     }
@@ -137,6 +150,8 @@ public sealed class Vintora : Component
                 CreateMaterial();
             else
                 WriteMaterial(colorDepthMat);
+            if (gradedColorDepthMat is not null)
+                WriteMaterial(gradedColorDepthMat);
         }
 
         World.App.TargetFrameRate = limitFramerate >= 1 ? limitFramerate : -1;
@@ -154,6 +169,8 @@ public sealed class Vintora : Component
         }
 
         colorDepthMat = new Material(shader.Name);
+        if (World.Graphics.FindShader(GradedColorDepthShader) is not null)
+            gradedColorDepthMat = new Material(GradedColorDepthShader);
     }
 
     private void WriteMaterial(Material m)
@@ -173,6 +190,7 @@ public sealed class Vintora : Component
 
     protected override void OnLateUpdate()
     {
+        FoldGrade();
         var cam = Owner;
         var parent = cam.Parent;
         var wrapped = parent is not null && parent.Name.Contains(WrapperName, StringComparison.Ordinal);
@@ -216,6 +234,37 @@ public sealed class Vintora : Component
         }
     }
 
+    /// <summary>
+    /// The grade's pass folds into the colour pass when both would run at the raster, one after the other: the
+    /// grade right before this in the camera's passes, the camera drawn at the raster, the colour pass on. Decided
+    /// after every update of the frame (the C key switches the grade in one), with the grade's values of that frame.
+    /// </summary>
+    private void FoldGrade()
+    {
+        if (grade is null || !grade.IsAlive())
+            return;
+        var fold = grade.IsActiveAndEnabled && grade.GradingMaterial is not null && gradedColorDepthMat is not null &&
+                   postProcessing && colorDepthMat is not null && drawAtRaster && customRes.x >= 1 && customRes.y >= 1 &&
+                   World.Graphics.FindShader(RetroShaders.GradingShader) is not null && GradeComesRightBefore();
+        grade.DrawnByLook = fold;
+        if (!fold)
+            return;
+        grade.Write(gradedColorDepthMat!);
+    }
+
+    // Asked with the grade unfolded, so that it is among the camera's passes.
+    private bool GradeComesRightBefore()
+    {
+        if (!camera.IsAlive())
+            return false;
+        grade!.DrawnByLook = false;
+        World.Graphics.GetCameraImageHandlers(camera!, passes);
+        var at = passes.IndexOf(this);
+        var before = at > 0 && passes[at - 1] == grade;
+        passes.Clear();
+        return before;
+    }
+
     // Nearest grid point, an exact half going to the even neighbour.
     private static float Snap(float v, float step) => (float)Math.Round(v / step, MidpointRounding.ToEven) * step;
 
@@ -229,8 +278,32 @@ public sealed class Vintora : Component
 
         source.Filter = FilterMode.Point;
         var graphics = World.Graphics;
-        var colorPass = postProcessing ? colorDepthMat : null;
         var atRaster = source.Width == customRes.x && source.Height == customRes.y;
+        var graded = grade is { DrawnByLook: true } ? grade : null;
+        if (graded is not null && !atRaster)
+        {
+            // Folded for an image at the raster, given one at another size: the grade's own pass first, as unfolded.
+            var gradedImage = graphics.Targets.GetTemporary(source.Width, source.Height);
+            try
+            {
+                graphics.Blit(source, gradedImage, graded.GradingMaterial);
+                DrawLook(gradedImage, destination, atRaster: false, colorDepthMat);
+            }
+            finally
+            {
+                graphics.Targets.ReleaseTemporary(gradedImage);
+            }
+
+            return;
+        }
+
+        DrawLook(source, destination, atRaster, postProcessing ? ColorPassMaterial : null);
+    }
+
+    private void DrawLook(RenderImage source, RenderImage destination, bool atRaster, Material? colorPass)
+    {
+        source.Filter = FilterMode.Point;
+        var graphics = World.Graphics;
         if (atRaster && (colorPass is null || IsRasterSized(destination)))
         {
             // Drawn at the raster already: one point-sampled copy, through the colour pass or plainly.

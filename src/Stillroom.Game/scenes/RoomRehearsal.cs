@@ -22,10 +22,9 @@ namespace Stillroom.Game.Scenes;
 /// </summary>
 public sealed class RoomRehearsal : Component
 {
-    private static readonly JsonSerializerOptions CopyOptions = new() { Converters = { new JsonStringEnumConverter() } };
-
     private Task<World>? built;
     private bool started;
+    private bool drawnAhead;
 
     public required GameContext Context { get; init; }
 
@@ -73,6 +72,13 @@ public sealed class RoomRehearsal : Component
 
     protected override void OnUpdate()
     {
+        // The frame after the hidden draw: that world is let go, and what it took is given back.
+        if (drawnAhead && !World.Graphics.HiddenDrawPending)
+        {
+            drawnAhead = false;
+            ScratchMemory.Return();
+        }
+
         if (!started)
             StartWhenPrepared();
         if (built is not { IsCompleted: true } task)
@@ -83,6 +89,7 @@ public sealed class RoomRehearsal : Component
             // The shapes it made are the ones the room will use: on the GPU first, so the hidden draw keeps them there.
             World.Graphics.Preload(MeshFactory.Made(), []);
             World.Graphics.DrawHidden(task.GetAwaiter().GetResult());
+            drawnAhead = true;
             Log.Info("The room was built ahead; it is drawn once out of sight.");
             return;
         }
@@ -94,7 +101,7 @@ public sealed class RoomRehearsal : Component
     /// <summary>The room as it opens, in a world of its own, after its first frames; runs on any thread.</summary>
     public static World Build(GameContext context, IPlatformServices machine, int width, int height)
     {
-        var settings = JsonSerializer.Deserialize<GameSettings>(JsonSerializer.Serialize(context.Settings, CopyOptions), CopyOptions)!;
+        var settings = CopyOf(context.Settings);
         settings.Retro.VersionHost = "";
         settings.Ads.Enabled = false;
         var quiet = new GameContext(settings, context.Options with { NoAds = true }) { Version = context.Version };
@@ -110,6 +117,13 @@ public sealed class RoomRehearsal : Component
         for (var frame = 0; frame < 3; frame++)
             world.RunFrame(1f / 60f, frame / 60.0);
         return world;
+    }
+
+    /// <summary>A deep copy of the settings, every value carried over, nothing shared.</summary>
+    internal static GameSettings CopyOf(GameSettings settings)
+    {
+        var shape = SettingsCopy.Default.GameSettings;
+        return JsonSerializer.Deserialize(JsonSerializer.Serialize(settings, shape), shape)!;
     }
 
     /// <summary>The machine as the rehearsal sees it: its clock, but no user name, no folders, no files.</summary>
@@ -128,3 +142,11 @@ public sealed class RoomRehearsal : Component
         public byte[] ReadAllBytes(string path, long maxBytes) => throw new IOException("The rehearsal reads no files.");
     }
 }
+
+/// <summary>
+/// The settings' shape for the rehearsal's copy, read and written by code made at build time: the reflection-based
+/// serializer, its caches and its compiled accessors (about 2 MB that stay for the run) are never set up for it.
+/// </summary>
+[JsonSourceGenerationOptions(UseStringEnumConverter = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class SettingsCopy : JsonSerializerContext;

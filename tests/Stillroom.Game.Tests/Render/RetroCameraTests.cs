@@ -33,8 +33,12 @@ public class RetroCameraTests
         Assert.Same(cameraObject.Get<ColorGrading>(), grade);
 
         CameraImageEffects.Apply(camera, new RenderImage(raster.Item1, raster.Item2), new RenderImage(1280, 720));
-        Assert.Equal(!noRetro, device.Blits.Any(b => b.Material?.ShaderName == Vintora.ColorDepthShader));
-        Assert.Same(camera.Owner.Get<ColorGrading>()!.GradingMaterial, device.Blits[0].Material);
+        // The grade stays either way: on its own pass without the look, inside the look's colour pass with it.
+        var gradeMaterial = camera.Owner.Get<ColorGrading>()!.GradingMaterial!;
+        var first = device.Blits[0].Material!;
+        Assert.Equal(noRetro ? RetroShaders.GradingShader : Vintora.GradedColorDepthShader, first.ShaderName);
+        Assert.Equal(!noRetro, device.Blits.Any(b => b.Material?.ShaderName is Vintora.ColorDepthShader or Vintora.GradedColorDepthShader));
+        Assert.Equal(gradeMaterial.Floats["_Vignette"], first.Floats["_Vignette"]);
     }
 
     [Fact]

@@ -279,6 +279,52 @@ public class VintoraPassTests
         Assert.Equal(0, test.World.Graphics.Targets.TakenCount + test.World.Graphics.Targets.FreeCount);
     }
 
+    // What each pass draws with, in order ("-" a plain copy), for an image drawn at the raster (1280x720 at factor 2).
+    [Theory]
+    [InlineData(true, true, true, "graded,-")] // grade and colour depth in one pass at the raster, then the enlargement
+    [InlineData(false, true, true, "colour,-")] // the grade switched off (C): the colour depth alone
+    [InlineData(true, false, true, "grade,-,colour")] // drawn at the window's size: the grade on its own, then the look's shrink and colour
+    [InlineData(true, true, false, "grade")] // the look switched off: the grade's own pass comes back at once
+    public void The_grade_folds_into_the_colour_pass_only_when_both_run_at_the_raster(bool gradeOn, bool atRaster, bool lookOn, string expected)
+    {
+        var (test, device) = World(1280, 720);
+        var cameraObject = test.World.CreateObject("Main Camera");
+        var camera = cameraObject.Add(new Camera());
+        var grade = (ColorGrading)RetroCamera.Attach(cameraObject, new GameSettings { Retro = { VersionHost = "", ResolutionFactor = 2 } }, noRetro: false);
+        var look = cameraObject.Get<Vintora>()!;
+        test.Step(2);
+        grade.Active = gradeOn;
+        look.drawAtRaster = atRaster;
+        look.Enabled = lookOn;
+        grade.exposure = 1.3f;
+        test.Step();
+        var size = camera.ImageSize ?? (1280, 720);
+        CameraImageEffects.Apply(camera, new RenderImage(size.Width, size.Height), new RenderImage(1280, 720));
+
+        var drawn = string.Join(",", device.Blits.Select(b => b.Material?.ShaderName switch
+        {
+            null => "-",
+            Vintora.GradedColorDepthShader => "graded",
+            Vintora.ColorDepthShader => "colour",
+            RetroShaders.GradingShader => "grade",
+            var other => other,
+        }));
+        Assert.Equal(expected, drawn);
+        if (expected.StartsWith("graded", StringComparison.Ordinal))
+        {
+            // The one pass carries the grade's values of this frame and the look's own.
+            var material = device.Blits[0].Material!;
+            foreach (var (name, value) in grade.GradingMaterial!.Floats)
+                Assert.Equal(value, material.Floats[name]);
+            Assert.Equal(1.3f, material.Floats["_Exposure"]);
+            foreach (var (name, value) in look.ColorDepthMaterial!.Floats)
+                Assert.Equal(value, material.Floats[name]);
+            Assert.Same(look.ColorDepthMaterial.GetTexture("_DitherTex"), material.GetTexture("_DitherTex"));
+        }
+
+        Assert.Equal(0, test.World.Graphics.Targets.TakenCount);
+    }
+
     [Fact]
     public void The_night_grade_runs_before_the_look_and_drops_out_when_switched_off()
     {

@@ -15,8 +15,9 @@ internal static partial class Backends
     public static readonly int[] WindowIconSizes = [16, 32, 48, 128];
 
     /// <summary>For a window run: checks the display on a worker while the launcher goes on (<see cref="CreateDesktop"/> takes it).</summary>
-    public static DisplayCheck? StartDisplayCheck(LaunchOptions options, World world) =>
-        options.Headless ? null : DisplayCheck.Start(line => world.Log.Error(line));
+    /// <param name="reportLoss">Where the line goes if the connection breaks later (the game's log, once there is one).</param>
+    public static DisplayCheck? StartDisplayCheck(LaunchOptions options, Action<string> reportLoss) =>
+        options.Headless ? null : DisplayCheck.Start(reportLoss);
 
     public static IHostBackend CreateDesktop(GameContext context, World world, DisplayCheck? display)
     {

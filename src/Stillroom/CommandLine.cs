@@ -80,12 +80,20 @@ internal sealed class CommandLine
     /// <summary>The parse, the options it gives, and every reason they cannot be used (one line each).</summary>
     public sealed record Outcome(ParseResult Result, LaunchOptions? Options, IReadOnlyList<string> Errors);
 
-    public Outcome Parse(IReadOnlyList<string> args)
+    /// <param name="args">The command line.</param>
+    /// <param name="runAhead">
+    /// Called with the options of a run (not --help or --version) once each option is valid alone, before the
+    /// checks that read the settings --set names (their first use costs tens of milliseconds): the launcher starts
+    /// the display's check there, to overlap them. Whatever it starts, the caller ends if the outcome has errors.
+    /// </param>
+    public Outcome Parse(IReadOnlyList<string> args, Action<LaunchOptions>? runAhead = null)
     {
         var result = Root.Parse(args);
         if (result.Errors.Count > 0)
             return new Outcome(result, null, [.. result.Errors.Select(e => LogText.Escape(e.Message))]);
         var options = Read(result);
+        if (result.Action is null)
+            runAhead?.Invoke(options);
         var errors = CheckTogether(options);
         return new Outcome(result, errors.Count == 0 ? options : null, errors);
     }

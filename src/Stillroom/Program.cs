@@ -9,6 +9,7 @@ using Stillroom.Game;
 using Stillroom.Game.Autoplay;
 using Stillroom.Game.Player;
 using Stillroom.Game.Scenes;
+using Stillroom.Raylib;
 
 namespace Stillroom;
 
@@ -26,20 +27,28 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var cli = new CommandLine();
-        var outcome = cli.Parse(args);
-        if (outcome.Options is not { } options)
+        // The display's check (driver load and a test context, on a worker) starts as soon as the run's options
+        // are read, so the settings' checks and the log's set-up overlap it. A connection that breaks before the
+        // log exists is told on the error stream.
+        Action<string>? log = null;
+        DisplayCheck? display = null;
+        var outcome = cli.Parse(args, options => display = Backends.StartDisplayCheck(options, line => (log ?? StartupError.Show)(line)));
+        using (display)
         {
-            StartupError.Show(string.Join(Environment.NewLine, outcome.Errors.Select(e => $"{e} (--help lists the options)")));
-            return UsageError;
-        }
+            if (outcome.Options is not { } options)
+            {
+                StartupError.Show(string.Join(Environment.NewLine, outcome.Errors.Select(e => $"{e} (--help lists the options)")));
+                return UsageError;
+            }
 
-        var exitCode = 0;
-        cli.Root.SetAction(_ => exitCode = Run(options));
-        var invoked = outcome.Result.Invoke();
-        return invoked != 0 ? invoked : exitCode;
+            var exitCode = 0;
+            cli.Root.SetAction(_ => exitCode = Run(options, display, world => log = world.Log.Error));
+            var invoked = outcome.Result.Invoke();
+            return invoked != 0 ? invoked : exitCode;
+        }
     }
 
-    private static int Run(LaunchOptions options)
+    private static int Run(LaunchOptions options, DisplayCheck? display, Action<World> logReady)
     {
         var world = new World(new WorldOptions { Seed = options.Seed });
         world.Log.AddSink(new ConsoleLogSink());
@@ -49,7 +58,7 @@ public static class Program
         if (file is not null)
             world.Log.AddSink(file);
         world.Log.Info(Release.Banner);
-        using var display = Backends.StartDisplayCheck(options, world);
+        logReady(world);
         var userFile = OptionsStore.DefaultUserFile;
         if (NoHomeLine(userFile is null, options.LogPath is null && AppPaths.UserLogFolder(StillroomGame.Title) is null) is { } noHome)
             world.Log.Error(noHome);

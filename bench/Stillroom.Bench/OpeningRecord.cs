@@ -13,9 +13,19 @@ internal sealed class OpeningRecord
 
     public const int After = 8;
 
-    private readonly List<(long Frame, bool Room, double Ms, double LogicMs)> frames = [];
+    private readonly List<(long Frame, bool Room, double Ms, double LogicMs, int Collections)> frames = [];
+    private int collections = Collections();
 
-    public void Add(long frame, bool room, double ms, double logicMs) => frames.Add((frame, room, ms, logicMs));
+    /// <summary>Adds the frame just finished, with the collections of the process that ran since the last one added.</summary>
+    public void Add(long frame, bool room, double ms, double logicMs)
+    {
+        var now = Collections();
+        frames.Add((frame, room, ms, logicMs, now - collections));
+        collections = now;
+    }
+
+    // Every generation's count (a gen-2 collection counts in all three): a collection any thread set off stops this one too.
+    private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
     /// <summary>Index of the room's first frame (the one that built it), or -1 before it.</summary>
     private int FirstRoom => frames.FindIndex(f => f.Room);
@@ -44,6 +54,8 @@ internal sealed class OpeningRecord
         }
 
         result["open_max"] = frames[worst].Ms;
+        result["open_max_collections"] = frames[worst].Collections;
+        result["open_collections"] = frames.Skip(first - 1).Sum(f => f.Collections);
         result["open_at"] = worst - first;
         result["open_frames"] = frames.Count - first + 1;
         var title = frames.Take(first - 1).Skip(2).Select(f => f.Ms).ToList();
@@ -61,12 +73,12 @@ internal sealed class OpeningRecord
         return result;
     }
 
-    /// <summary>Writes every frame (number, scene, ms, logic ms) to the file the bench named, if it named one.</summary>
+    /// <summary>Writes every frame (number, scene, ms, logic ms, collections) to the file the bench named, if it named one.</summary>
     public void WriteSeries(string suffix)
     {
         if (Environment.GetEnvironmentVariable(FrameRecord.SeriesVariable) is not { Length: > 0 } path)
             return;
         File.WriteAllLines(path + suffix, frames.Select(f => string.Create(CultureInfo.InvariantCulture,
-            $"{f.Frame} {(f.Room ? "room" : "title")} {f.Ms:0.###} {f.LogicMs:0.###}")));
+            $"{f.Frame} {(f.Room ? "room" : "title")} {f.Ms:0.###} {f.LogicMs:0.###} {f.Collections}")));
     }
 }

@@ -194,7 +194,8 @@ public static class Program
                     frames.Add($"{i}: {ms:0.0} ({run[$"open_logic_{i}"]:0.0})");
             }
 
-            return $"longest {run["open_max"]:0.0} ms at frame {run.GetValueOrDefault("open_at", double.NaN):0} of {run.GetValueOrDefault("open_frames", double.NaN):0}; " +
+            return $"longest {run["open_max"]:0.0} ms at frame {run.GetValueOrDefault("open_at", double.NaN):0} of {run.GetValueOrDefault("open_frames", double.NaN):0} " +
+                $"({run.GetValueOrDefault("open_max_collections", double.NaN):0} collections in it, {run.GetValueOrDefault("open_collections", double.NaN):0} in the opening); " +
                 $"the title's longest after its first two {run.GetValueOrDefault("title_max", double.NaN):0.0} ms; frames {string.Join(", ", frames)}";
         }
 

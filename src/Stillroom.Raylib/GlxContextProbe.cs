@@ -8,7 +8,8 @@ namespace Stillroom.Raylib;
 /// Makes the context the window will ask for (OpenGL 3.3, core profile) on the game's own display connection,
 /// on a 1x1 off-screen surface, and reads what it offers. raylib's window library does not fail when the driver
 /// offers less (an old card, MESA_GL_VERSION_OVERRIDE=3.2, MESA_GLSL_VERSION_OVERRIDE=130): it crashes inside
-/// its start-up and prints nothing. Asked here first, the player gets a line that says why.
+/// its start-up and prints nothing. Asked here first, the player gets a line that says why. A driver that tells its
+/// highest core version without a context (Mesa's) is taken at its word when that is 3.3 or later.
 /// </summary>
 internal static unsafe partial class GlxContextProbe
 {
@@ -26,6 +27,7 @@ internal static unsafe partial class GlxContextProbe
     private const int GlxContextMinorVersion = 0x2092;
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 0x1;
+    private const int GlxRendererOpenGlCoreProfileVersion = 0x818A;
     private const int GlVersion = 0x1F02;
     private const int GlShadingLanguageVersion = 0x8B8C;
 
@@ -51,6 +53,8 @@ internal static unsafe partial class GlxContextProbe
         xErrors = 0;
         try
         {
+            if (canAskForProfile && OffersCore33(display, extensions))
+                return null;
             var config = PbufferConfig(display);
             if (config == IntPtr.Zero)
                 return $"the display '{name}' offers no off-screen OpenGL surface to test its OpenGL version on.";
@@ -75,6 +79,27 @@ internal static unsafe partial class GlxContextProbe
         {
             _ = XSetErrorHandler(previous);
         }
+    }
+
+    /// <summary>
+    /// True when the driver says, without a context, that it makes 3.3 core contexts: Mesa's drivers tell their
+    /// highest core version (after any MESA_GL_VERSION_OVERRIDE or MESA_GLSL_VERSION_OVERRIDE: a core 3.3 needs GLSL
+    /// 3.30 there), which is the version a context asked for is checked against. Making and reading a test context
+    /// costs far more. A driver that cannot tell, or tells less, gets the test context, which also says why.
+    /// </summary>
+    private static bool OffersCore33(IntPtr display, string extensions)
+    {
+        if (!extensions.Split(' ').Contains("GLX_MESA_query_renderer"))
+            return false;
+        delegate* unmanaged<IntPtr, int, int, int, uint*, int> query;
+        fixed (byte* entry = "glXQueryRendererIntegerMESA\0"u8)
+            query = (delegate* unmanaged<IntPtr, int, int, int, uint*, int>)glXGetProcAddressARB(entry);
+        if (query is null)
+            return false;
+        var version = stackalloc uint[3];
+        if (query(display, XDefaultScreen(display), 0, GlxRendererOpenGlCoreProfileVersion, version) == 0 || xErrors > 0)
+            return false;
+        return new Version((int)Math.Min(version[0], int.MaxValue), (int)Math.Min(version[1], int.MaxValue)) >= Needed;
     }
 
     private static string? WhyNotCore(IntPtr display, string name, IntPtr config, nuint surface,

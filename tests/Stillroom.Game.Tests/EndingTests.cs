@@ -51,8 +51,8 @@ public class EndingTests
     }
 
     [Theory]
-    [InlineData(15, false)]
-    [InlineData(16, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
     [InlineData(36, true)]
     public void The_song_is_made_on_a_worker_only_once_the_survey_nears_the_window(int startQuestion, bool prepared)
     {

@@ -28,10 +28,11 @@ public sealed partial class SurveyPanel : Component
     public const float DismissDelay = 0.1f;
 
     /// <summary>
-    /// Rows ahead of the window's at which the ending's song starts being made on a worker: over a minute of game time
-    /// even for the built-in player, so it is ready when the window is used and the frame never waits for it.
+    /// Rows ahead of the window's at which the ending's song starts being made on a worker: from the survey's third row,
+    /// over two minutes of game time before the window even for the built-in player, so it is ready when the window is
+    /// used and the frame never waits for it, even in a run stepped several hundred times faster than real time.
     /// </summary>
-    public const int SongLeadRows = 20;
+    public const int SongLeadRows = 35;
 
     /// <summary>Best-fit ceiling while a row is measured: the rectangle alone decides.</summary>
     private const int UnboundedFitSize = 99999;

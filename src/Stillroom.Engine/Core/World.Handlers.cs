@@ -36,12 +36,29 @@ public sealed partial class World
     /// Runs one handler of a component: a failure is logged, never fatal, and pending destructions follow. A static
     /// lambda for the handler allocates nothing.
     /// </summary>
-    internal void Call(Component component, string moment, Action<Component> handler)
+    internal void Call(Component component, string moment, Action<Component> handler) =>
+        Guarded(component, moment, handler, static (c, h) => h(c));
+
+    /// <summary>
+    /// Runs a delayed call, an operation found by name or held as a delegate, as <see cref="Call"/> runs a handler,
+    /// without a closure.
+    /// </summary>
+    internal void CallOperation(Component component, string name, MethodInfo? method, Action? operation) =>
+        Guarded(component, name, (method, operation), static (c, call) =>
+        {
+            if (call.operation is not null)
+                call.operation();
+            else
+                call.method!.Invoke(c, null);
+        });
+
+    // The state travels beside a static body, so no call makes a closure.
+    private void Guarded<TState>(Component component, string moment, TState state, Action<Component, TState> body)
     {
         EnterHandler();
         try
         {
-            handler(component);
+            body(component, state);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -50,34 +67,6 @@ public sealed partial class World
         catch (Exception e)
         {
             ReportFailure(component, moment, e);
-        }
-        finally
-        {
-            ExitHandler();
-        }
-    }
-
-    /// <summary>
-    /// Runs a delayed call, an operation found by name or held as a delegate, as <see cref="Call"/> runs a handler,
-    /// without a closure.
-    /// </summary>
-    internal void CallOperation(Component component, string name, MethodInfo? method, Action? operation)
-    {
-        EnterHandler();
-        try
-        {
-            if (operation is not null)
-                operation();
-            else
-                method!.Invoke(component, null);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            ReportFailure(component, name, e.InnerException);
-        }
-        catch (Exception e)
-        {
-            ReportFailure(component, name, e);
         }
         finally
         {

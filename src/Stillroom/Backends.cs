@@ -1,6 +1,7 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Hosting;
 using Stillroom.Engine.Platform;
+using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Text;
 using Stillroom.Game;
 using Stillroom.Game.Content;
@@ -14,17 +15,30 @@ internal static partial class Backends
     /// <summary>The sizes the window offers the system for its title bar, taskbar and window switcher.</summary>
     public static readonly int[] WindowIconSizes = [16, 32, 48, 128];
 
-    /// <summary>For a window run: checks the display on a worker while the launcher goes on (<see cref="CreateDesktop"/> takes it).</summary>
+    // The window's icon (some 80 KB of pixels), painted once per process.
+    private static readonly Lazy<Texture[]> PaintedIcon = new(() => [.. WindowIconSizes.Select(GameIcon.Paint)]);
+
+    /// <summary>
+    /// For a window run: checks the display on a worker while the launcher goes on (<see cref="CreateDesktop"/>
+    /// takes it), and makes the window's own pixels (the font atlas, the icon) on another, so that neither waits in
+    /// front of the window. Made ahead or not, the window gets the same pixels: whoever asks first makes them.
+    /// </summary>
     /// <param name="reportLoss">Where the line goes if the connection breaks later (the game's log, once there is one).</param>
-    public static DisplayCheck? StartDisplayCheck(LaunchOptions options, Action<string> reportLoss) =>
-        options.Headless ? null : DisplayCheck.Start(reportLoss);
+    public static DisplayCheck? StartDisplayCheck(LaunchOptions options, Action<string> reportLoss)
+    {
+        if (options.Headless)
+            return null;
+        _ = Task.Run(() =>
+        {
+            _ = FontAtlas.Default;
+            _ = PaintedIcon.Value;
+        });
+        return DisplayCheck.Start(reportLoss);
+    }
 
     public static IHostBackend CreateDesktop(GameContext context, World world, DisplayCheck? display)
     {
         var window = context.Settings.Window;
-        // The font atlas's pixels are made here, while the display's check may still be loading the driver on its
-        // worker: the window then only uploads them.
-        _ = FontAtlas.Default;
         try
         {
             return new RaylibBackend(world, new DesktopOptions
@@ -35,7 +49,7 @@ internal static partial class Backends
                 Title = StillroomGame.Title,
                 Unpaced = context.Options.FixedDeltaTime is not null,
                 ScreenshotFolder = AppPaths.ScreenshotFolder(StillroomGame.Title),
-                Icon = [.. WindowIconSizes.Select(GameIcon.Paint)],
+                Icon = PaintedIcon.Value,
                 Display = display,
             });
         }

@@ -11,8 +11,12 @@ public enum LogLevel
 /// <summary>One line of the log, stamped with the game clock at the moment it was written.</summary>
 public readonly record struct LogEntry(double GameTime, LogLevel Level, string Message)
 {
-    public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{GameTime:0.000} {LevelName} {Message}");
+    // One way to write a line: the string is made from the same formatting the sinks write from their buffers.
+    public override string ToString()
+    {
+        var buffer = new char[Message.Length + 32];
+        return new string(Format(ref buffer));
+    }
 
     private string LevelName => Level == LogLevel.Info ? "INFO" : "ERROR";
 

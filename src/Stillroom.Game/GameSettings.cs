@@ -7,8 +7,10 @@ namespace Stillroom.Game;
 /// <summary>
 /// Every value a designer or a player tunes, by section. Read from settings.json beside the executable, then
 /// from the user's settings file, then from --set overrides. Keys are "section.value", e.g. "window.width".
+/// Its schema (ranges, patterns, secrets) is written at build time from these declarations.
 /// </summary>
-public sealed class GameSettings
+[GeneratedSettings]
+public sealed partial class GameSettings
 {
     public WindowSettings Window { get; set; } = new();
 
@@ -57,9 +59,9 @@ public sealed class AccessibilitySettings
     public bool ReducedFlashing { get; set; }
 
     /// <summary>The declared ranges, for the code that clamps to them (the HUD, the terminal, the brightness pass).</summary>
-    public static readonly SettingRange TextScaleRange = SettingRange.Of<AccessibilitySettings>(nameof(TextScale));
+    public static readonly SettingRange TextScaleRange = SettingRange.Of<GameSettings, AccessibilitySettings>(nameof(TextScale));
 
-    public static readonly SettingRange BrightnessRange = SettingRange.Of<AccessibilitySettings>(nameof(Brightness));
+    public static readonly SettingRange BrightnessRange = SettingRange.Of<GameSettings, AccessibilitySettings>(nameof(Brightness));
 
     /// <summary>Size of the terminal's UI text and the HUD lines, 1 = as designed, up to 2.</summary>
     [Range(1.0, 2.0)]

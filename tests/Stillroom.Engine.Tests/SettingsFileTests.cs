@@ -3,7 +3,8 @@ using Stillroom.Engine.Settings;
 
 namespace Stillroom.Engine.Tests;
 
-public sealed class SampleSettings
+[GeneratedSettings]
+public sealed partial class SampleSettings
 {
     public ViewSection View { get; set; } = new();
 

@@ -2,7 +2,8 @@ namespace Stillroom.Engine.Settings;
 
 /// <summary>
 /// A key a section no longer has, which settings files written before may still hold: reading one says nothing
-/// and sets nothing, and saving the section drops it from the file.
+/// and sets nothing, and saving the section drops it from the file. Read at build time into the section's
+/// <see cref="SettingsSection.Retired"/> keys.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
 public sealed class RetiredSettingAttribute(string key, string why) : Attribute
@@ -12,11 +13,4 @@ public sealed class RetiredSettingAttribute(string key, string why) : Attribute
 
     /// <summary>Where its meaning went, for a maintainer reading the section.</summary>
     public string Why { get; } = why;
-
-    internal static bool IsRetired(Type section, string key) =>
-        Array.Exists((RetiredSettingAttribute[])section.GetCustomAttributes(typeof(RetiredSettingAttribute), false),
-            retired => string.Equals(retired.Key, key, StringComparison.OrdinalIgnoreCase));
-
-    internal static IEnumerable<string> KeysOf(Type section) =>
-        ((RetiredSettingAttribute[])section.GetCustomAttributes(typeof(RetiredSettingAttribute), false)).Select(retired => retired.Key);
 }

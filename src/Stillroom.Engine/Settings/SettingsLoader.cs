@@ -1,6 +1,4 @@
-using System.ComponentModel.DataAnnotations;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Stillroom.Engine.Platform;
 
@@ -8,7 +6,8 @@ namespace Stillroom.Engine.Settings;
 
 /// <summary>
 /// Fills a typed settings object from layered JSON files and "key=value" overrides. A settings type is a class
-/// of sections (class-typed properties) holding values; keys are "section.value" in camelCase.
+/// of sections (class-typed properties) holding values; keys are "section.value" in camelCase. The type's shape,
+/// with its ranges, patterns and secrets, is its <see cref="ISettingsRoot.Schema"/>, written at build time.
 /// Every bad entry (broken JSON, unknown key, wrong type, out of range) is one error line naming where and what;
 /// the defaults hold for everything that is not set correctly.
 /// </summary>
@@ -33,7 +32,7 @@ public static class SettingsLoader
 
     /// <summary>Applies each existing file in order, then the overrides (later wins).</summary>
     public static T Load<T>(IEnumerable<string> files, IEnumerable<string> overrides, Action<string> reportError)
-        where T : new()
+        where T : ISettingsRoot, new()
     {
         var settings = new T();
         foreach (var file in files)
@@ -47,7 +46,8 @@ public static class SettingsLoader
         return settings;
     }
 
-    public static void ApplyFile(object settings, string file, Action<string> reportError)
+    public static void ApplyFile<T>(T settings, string file, Action<string> reportError)
+        where T : ISettingsRoot
     {
         var where = $"Settings file '{file}'";
         using var document = ReadOrSayWhy(file, out var problem);
@@ -67,7 +67,7 @@ public static class SettingsLoader
             }
 
             foreach (var value in Distinct(section.Value, $"{section.Name}.", Repeated))
-                Apply(settings, $"{section.Name}.{value.Name}", value.Value, $"settings file '{file}'", reportError);
+                Apply(T.Schema, settings, $"{section.Name}.{value.Name}", value.Value, $"settings file '{file}'", reportError);
         }
     }
 
@@ -154,7 +154,8 @@ public static class SettingsLoader
 
     /// <summary>Applies one "section.key=value" override (the command line's --set).</summary>
     /// <returns>Whether it was applied; if not, one line has said why.</returns>
-    public static bool ApplyOverride(object settings, string entry, Action<string> reportError)
+    public static bool ApplyOverride<T>(T settings, string entry, Action<string> reportError)
+        where T : ISettingsRoot
     {
         var equals = entry.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
@@ -167,7 +168,7 @@ public static class SettingsLoader
         var text = entry[(equals + 1)..].Trim();
         var value = ReadsAsJson(text) ?? AsJsonText(text); // a bare word is text
 
-        return Apply(settings, key, value, "--set", reportError);
+        return Apply(T.Schema, settings, key, value, "--set", reportError);
     }
 
     // The text as a JSON value, or null when it is none. Text that cannot start one ("hello", "", a path) is known
@@ -237,36 +238,38 @@ public static class SettingsLoader
     private static int Utf8Bom(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
 
     /// <summary>Every key of the settings type with its current value, for --help and the README.</summary>
-    public static IEnumerable<(string Key, object? Value)> Describe(object settings)
+    public static IEnumerable<(string Key, object? Value)> Describe<T>(T settings)
+        where T : ISettingsRoot
     {
-        foreach (var section in settings.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (var section in T.Schema.Sections)
         {
-            var sectionValue = section.GetValue(settings);
+            var sectionValue = section.Of(settings);
             if (sectionValue is null)
                 continue;
-            foreach (var value in sectionValue.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (value.CanWrite)
-                    yield return ($"{JsonNamingPolicy.CamelCase.ConvertName(section.Name)}.{JsonNamingPolicy.CamelCase.ConvertName(value.Name)}", IsSecret(value) ? HiddenValue : value.GetValue(sectionValue));
-            }
+            foreach (var value in section.Values)
+                yield return ($"{Key(section.Name)}.{Key(value.Name)}", value.Secret ? HiddenValue : value.Get(sectionValue));
         }
     }
 
-    private static bool Apply(object settings, string key, JsonElement node, string source, Action<string> reportError)
+    /// <summary>A property's name as a settings file writes it ("VSync" is "vSync").</summary>
+    internal static string Key(string name) => JsonNamingPolicy.CamelCase.ConvertName(name);
+
+    private static bool Apply(SettingsSchema schema, object settings, string key, JsonElement node, string source, Action<string> reportError)
     {
         var dot = key.IndexOf('.', StringComparison.Ordinal);
-        var section = dot > 0 ? FindProperty(settings.GetType(), key[..dot]) : null;
-        var sectionValue = section?.GetValue(settings);
-        var property = sectionValue is null ? null : FindProperty(sectionValue.GetType(), key[(dot + 1)..]);
-        if (property is null && sectionValue is not null && RetiredSettingAttribute.IsRetired(sectionValue.GetType(), key[(dot + 1)..]))
+        var section = dot > 0 ? schema.Find(key[..dot]) : null;
+        var sectionValue = section?.Of(settings);
+        var property = sectionValue is null ? null : section!.Find(key[(dot + 1)..]);
+        if (property is null && sectionValue is not null && section!.IsRetired(key[(dot + 1)..]))
             return false;
-        if (property is null || !property.CanWrite || sectionValue is null)
+        if (property is null || sectionValue is null)
         {
             reportError($"Unknown setting \"{key}\" in {source}; it is ignored.");
             return false;
         }
 
-        var current = Shown(property, property.GetValue(sectionValue));
+        var current = Shown(property, property.Get(sectionValue));
         if (HoldsNull(node))
         {
             reportError($"Setting \"{key}\" in {source} cannot be null; the default {current} holds.");
@@ -276,13 +279,13 @@ public static class SettingsLoader
         object? value;
         try
         {
-            value = SettingValueTypes.Default.GetTypeInfo(property.PropertyType) is { } reader
+            value = SettingValueTypes.Default.GetTypeInfo(property.Type) is { } reader
                 ? node.Deserialize(reader)
-                : node.Deserialize(property.PropertyType, ReflectionOptions.Value);
+                : node.Deserialize(property.Type, ReflectionOptions.Value);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
         {
-            reportError($"Setting \"{key}\" in {source} is not {Describe(property.PropertyType)}; the default {current} holds.");
+            reportError($"Setting \"{key}\" in {source} is not {Describe(property.Type)}; the default {current} holds.");
             return false;
         }
 
@@ -293,21 +296,19 @@ public static class SettingsLoader
             return false;
         }
 
-        var range = property.GetCustomAttribute<RangeAttribute>();
-        if (range is not null && value is not null && !range.IsValid(value))
+        if (value is not null && !property.InRange(value))
         {
-            reportError($"Setting \"{key}\" in {source} is {Format(value)}, outside {Format(range.Minimum)} to {Format(range.Maximum)}; the default {current} holds.");
+            reportError($"Setting \"{key}\" in {source} is {Format(value)}, outside {Format(property.Minimum)} to {Format(property.Maximum)}; the default {current} holds.");
             return false;
         }
 
-        var pattern = property.GetCustomAttribute<RegularExpressionAttribute>();
-        if (pattern is not null && value is string s && !pattern.IsValid(s))
+        if (value is string s && !property.HasForm(s))
         {
             reportError($"Setting \"{key}\" in {source} does not have the expected form; the default holds.");
             return false;
         }
 
-        property.SetValue(sectionValue, value);
+        property.Set(sectionValue, value);
         return true;
     }
 
@@ -324,14 +325,7 @@ public static class SettingsLoader
     public const string HiddenValue = "(not shown)";
 
     // Keys and identifiers of the build are settings too; their values must never reach a log or the help text.
-    private static bool IsSecret(PropertyInfo property) =>
-        property.GetCustomAttribute<System.ComponentModel.PasswordPropertyTextAttribute>()?.Password == true;
-
-    private static string Shown(PropertyInfo property, object? value) => IsSecret(property) ? HiddenValue : Format(value);
-
-    private static PropertyInfo? FindProperty(Type type, string name) =>
-        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+    private static string Shown(SettingValue property, object? value) => property.Secret ? HiddenValue : Format(value);
 
     private static string Describe(Type type) => type == typeof(bool) ? "true or false"
         : type == typeof(string) ? "text"

@@ -1,6 +1,4 @@
-using System.ComponentModel.DataAnnotations;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -29,8 +27,9 @@ public static class SettingsWriter
     /// A link is followed and its target written. Returns false, after one line, when nothing was written: a
     /// read-only file is left as it is, and the options hold for this run only.
     /// </summary>
-    public static bool Save(object settings, object baseline, IEnumerable<string> sections, string file,
+    public static bool Save<T>(T settings, T baseline, IEnumerable<string> sections, string file,
         IReadOnlySet<string> keepAsIs, Action<string> reportError)
+        where T : ISettingsRoot
     {
         try
         {
@@ -40,7 +39,7 @@ public static class SettingsWriter
             RemoveStaleTemporaries(target);
             var root = ReadExisting(target, reportError);
             foreach (var sectionName in sections)
-                Merge(root, settings, baseline, sectionName, keepAsIs, reportError);
+                Merge(root, T.Schema, settings!, baseline!, sectionName, keepAsIs, reportError);
             WriteAtomically(target, root.ToJsonString(WriteOptions) + "\n");
             return true;
         }
@@ -165,39 +164,37 @@ public static class SettingsWriter
         }
     }
 
-    private static void Merge(JsonObject root, object settings, object baseline, string sectionName,
+    private static void Merge(JsonObject root, SettingsSchema schema, object settings, object baseline, string sectionName,
         IReadOnlySet<string> keepAsIs, Action<string> reportError)
     {
-        var sectionProperty = FindProperty(settings.GetType(), sectionName)
+        var section = schema.Find(sectionName)
             ?? throw new ArgumentException($"The settings have no section \"{sectionName}\".", nameof(sectionName));
-        var jsonSection = JsonNamingPolicy.CamelCase.ConvertName(sectionProperty.Name);
-        var current = sectionProperty.GetValue(settings);
-        var basic = sectionProperty.GetValue(baseline);
+        var jsonSection = SettingsLoader.Key(section.Name);
+        var current = section.Of(settings);
+        var basic = section.Of(baseline);
         if (current is null || basic is null)
             return;
 
         // An entry the player wrote in another spelling of the section would be read after ours and win.
         var values = FindSection(root, jsonSection, out var existingName);
-        foreach (var retired in RetiredSettingAttribute.KeysOf(current.GetType()))
+        foreach (var retired in section.Retired)
             RemoveKey(values, retired);
-        foreach (var property in current.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var property in section.Values)
         {
-            if (!property.CanWrite || !property.CanRead)
-                continue;
-            var key = JsonNamingPolicy.CamelCase.ConvertName(property.Name);
+            var key = SettingsLoader.Key(property.Name);
             if (keepAsIs.Contains($"{jsonSection}.{key}"))
                 continue;
-            var value = property.GetValue(current);
+            var value = property.Get(current);
             RemoveKey(values, key);
-            if (!Valid(property, value))
+            if (value is not null && !property.InRange(value))
             {
                 reportError($"Setting \"{jsonSection}.{key}\" is {value}, outside its range; it is not saved.");
                 continue;
             }
 
-            if (!Equals(JsonSerializer.SerializeToNode(value, property.PropertyType, WriteOptions)?.ToJsonString(),
-                    JsonSerializer.SerializeToNode(property.GetValue(basic), property.PropertyType, WriteOptions)?.ToJsonString()))
-                values[key] = JsonSerializer.SerializeToNode(value, property.PropertyType, WriteOptions);
+            if (!Equals(JsonSerializer.SerializeToNode(value, property.Type, WriteOptions)?.ToJsonString(),
+                    JsonSerializer.SerializeToNode(property.Get(basic), property.Type, WriteOptions)?.ToJsonString()))
+                values[key] = JsonSerializer.SerializeToNode(value, property.Type, WriteOptions);
         }
 
         if (values.Count == 0)
@@ -230,11 +227,4 @@ public static class SettingsWriter
         foreach (var existing in values.Select(p => p.Key).Where(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)).ToList())
             values.Remove(existing);
     }
-
-    private static bool Valid(PropertyInfo property, object? value) =>
-        property.GetCustomAttribute<RangeAttribute>() is not { } range || value is null || range.IsValid(value);
-
-    private static PropertyInfo? FindProperty(Type type, string name) =>
-        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
 }

@@ -137,7 +137,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// </summary>
     private static void InitWindowAwayFromPlayerFolders(DesktopOptions options, Log log)
     {
-        ScratchFolder.RemoveStale();
+        ScratchFolder.RemoveStaleOnce();
         ScratchFolder? scratch = null;
         string? original = null;
         try
@@ -174,6 +174,13 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             // The folder the game was started from is gone: the game reads and writes nothing relative to it.
         }
     }
+
+    /// <summary>
+    /// Work of the window's start that needs no window and no display, for a worker to do ahead (the stale
+    /// scratch folders of runs that were killed: listing the temporary folder takes milliseconds). The window
+    /// does what was not done.
+    /// </summary>
+    public static void PrepareAhead() => ScratchFolder.RemoveStaleOnce();
 
     public string Name => "raylib";
 

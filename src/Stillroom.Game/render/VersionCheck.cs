@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Stillroom.Engine.Core;
 
 namespace Stillroom.Game.Render;
 
@@ -10,7 +11,9 @@ public readonly record struct VersionReply(bool Succeeded, string Body, string E
 /// <summary>
 /// The look's version request: one GET on a background task, bounded in time and in the bytes it reads, that
 /// never throws into the frame. Plain HTTP is allowed only on this machine (tests run a server on loopback).
+/// Cold code: a run with no version server set never loads the network libraries.
 /// </summary>
+[ColdCode]
 public static class VersionCheck
 {
     public const string Path = "/test/vintoraversion/";

@@ -74,6 +74,8 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private long statsRefreshFrame;
     private bool statsVisible;
     private bool shadersCompiled;
+    private bool firstFrameShown;
+    private bool iconGiven;
     private Action<EngineMesh>? uploadMesh;
     private Action<EngineTexture>? uploadTexture;
     private Func<int, int, RenderImage>? cameraImage;
@@ -104,7 +106,6 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RaylibApi.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
         WindowFit.ToScreen(options.Width, options.Height, log);
-        WindowIcon.Set(options.Icon);
         windowModes = new WindowModes(log);
         if (options.StartBorderless)
             windowModes.StartBorderless(world.App);
@@ -137,7 +138,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// </summary>
     private static void InitWindowAwayFromPlayerFolders(DesktopOptions options, Log log)
     {
-        ScratchFolder.RemoveStale();
+        ScratchFolder.RemoveStaleOnce();
         ScratchFolder? scratch = null;
         string? original = null;
         try
@@ -175,6 +176,13 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         }
     }
 
+    /// <summary>
+    /// Work of the window's start that needs no window and no display, for a worker to do ahead (the stale
+    /// scratch folders of runs that were killed: listing the temporary folder takes milliseconds). The window
+    /// does what was not done.
+    /// </summary>
+    public static void PrepareAhead() => ScratchFolder.RemoveStaleOnce();
+
     public string Name => "raylib";
 
     public bool CloseRequested { get; private set; }
@@ -183,6 +191,14 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
 
     public void BeginFrame(World world)
     {
+        // The icon (an X property of some 160 KB, a few milliseconds) is given once the first frame is on the
+        // screen, so the window shows the title that much sooner; the title bar gets it a frame later.
+        if (firstFrameShown && !iconGiven)
+        {
+            WindowIcon.Set(options.Icon);
+            iconGiven = true;
+        }
+
         var input = world.Input;
         input.BeginFrame();
         var focused = RaylibApi.IsWindowFocused();
@@ -448,6 +464,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             screenshots.TakeIfRequested(world.App.ScreenWidth, world.App.ScreenHeight);
             RaylibApi.EndDrawing();
             drawing = false;
+            firstFrameShown = true;
         }
 
         audio.Feed(world.Audio);

@@ -29,6 +29,12 @@ internal sealed class ScratchFolder : IDisposable
         return new ScratchFolder(path);
     }
 
+    // The temporary folder's leftovers, cleaned once per process: on a worker ahead of the window, or by the window itself.
+    private static readonly Lazy<int> StaleRemoved = new(() => RemoveStale());
+
+    /// <summary>Removes the stale folders of the temporary folder, once per process (a second call waits for the first).</summary>
+    public static void RemoveStaleOnce() => _ = StaleRemoved.Value;
+
     /// <summary>Deletes the marked folders under <paramref name="root"/> whose process has ended; returns how many.</summary>
     public static int RemoveStale(string? root = null)
     {

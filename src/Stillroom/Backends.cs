@@ -20,8 +20,8 @@ internal static partial class Backends
 
     /// <summary>
     /// For a window run: checks the display on a worker while the launcher goes on (<see cref="CreateDesktop"/>
-    /// takes it), and makes the window's own pixels (the font atlas, the icon) on another, so that neither waits in
-    /// front of the window. Made ahead or not, the window gets the same pixels: whoever asks first makes them.
+    /// takes it), and makes the window's own pixels (the font atlas, the icon) and cleans the window's old scratch
+    /// folders on another, so that none of it waits in front of the window. Made ahead or not, the window gets the same pixels: whoever asks first makes them.
     /// </summary>
     /// <param name="reportLoss">Where the line goes if the connection breaks later (the game's log, once there is one).</param>
     public static DisplayCheck? StartDisplayCheck(LaunchOptions options, Action<string> reportLoss)
@@ -32,6 +32,7 @@ internal static partial class Backends
         {
             _ = FontAtlas.Default;
             _ = PaintedIcon.Value;
+            RaylibBackend.PrepareAhead();
         });
         return DisplayCheck.Start(reportLoss);
     }

@@ -26,6 +26,7 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        var settingsFiles = SettingsFiles.StartReading();
         var cli = new CommandLine();
         // The display's check (driver load and a test context, on a worker) starts as soon as the run's options
         // are read, so the settings' checks and the log's set-up overlap it. A connection that breaks before the
@@ -42,13 +43,13 @@ public static class Program
             }
 
             var exitCode = 0;
-            cli.Root.SetAction(_ => exitCode = Run(options, display, world => log = world.Log.Error));
+            cli.Root.SetAction(_ => exitCode = Run(options, settingsFiles, display, world => log = world.Log.Error));
             var invoked = outcome.Result.Invoke();
             return invoked != 0 ? invoked : exitCode;
         }
     }
 
-    private static int Run(LaunchOptions options, DisplayCheck? display, Action<World> logReady)
+    private static int Run(LaunchOptions options, SettingsFiles settingsFiles, DisplayCheck? display, Action<World> logReady)
     {
         var world = new World(new WorldOptions { Seed = options.Seed });
         world.Log.AddSink(new ConsoleLogSink());
@@ -59,16 +60,16 @@ public static class Program
             world.Log.AddSink(file);
         world.Log.Info(Release.Banner);
         logReady(world);
-        var userFile = OptionsStore.DefaultUserFile;
+        var userFile = settingsFiles.UserFile;
         if (NoHomeLine(userFile is null, options.LogPath is null && AppPaths.UserLogFolder(StillroomGame.Title) is null) is { } noHome)
             world.Log.Error(noHome);
-        var settings = LoadSettings(userFile, options, world.Log);
+        var settings = settingsFiles.Take(options.SettingOverrides, world.Log.Error);
         var context = new GameContext(settings, options)
         {
             Version = Release.Version,
             Store = userFile is null
                 ? new RunOnlyOptions(world.Log.Error)
-                : new OptionsStore(userFile, [ShippedSettingsFile], options.SettingOverrides, world.Log.Error),
+                : new OptionsStore(userFile, [SettingsFiles.Shipped], options.SettingOverrides, world.Log.Error),
         };
         if (!MixRecording.TryOpen(options, out var wav))
             return UsageError;
@@ -152,8 +153,6 @@ public static class Program
         }
     }
 
-    private static string ShippedSettingsFile => Path.Combine(Release.ShippedFolder(AppContext.BaseDirectory), "settings.json");
-
     // A home that is missing gives one line for all it costs, never files in the folder the game was started from.
     private static string? NoHomeLine(bool noSettings, bool noLog)
     {
@@ -165,11 +164,5 @@ public static class Program
             _ => null,
         };
         return lost is null ? null : $"No home folder for the game's files ({AppPaths.HomeProblem ?? "none is set"}): {lost} this run.";
-    }
-
-    private static GameSettings LoadSettings(string? userFile, LaunchOptions options, Log log)
-    {
-        string[] files = userFile is null ? [ShippedSettingsFile] : [ShippedSettingsFile, userFile];
-        return SettingsLoader.Load<GameSettings>(files, options.SettingOverrides, log.Error);
     }
 }

@@ -30,6 +30,12 @@ public static class VersionCheck
     };
 
     /// <summary>
+    /// Why nothing is sent when no server is set (a blank host setting), else null. Asked before
+    /// <see cref="BuildUri"/>, whose address code a run without a server then never loads.
+    /// </summary>
+    public static string? NoServer(string host) => string.IsNullOrWhiteSpace(host) ? "no version server is set" : null;
+
+    /// <summary>
     /// The request address for a host setting: "host" or "host:port" means HTTPS; a full "https://host" address
     /// is taken as it is, "http://" only for a loopback host. Anything with a path, a query or credentials is refused.
     /// </summary>
@@ -37,9 +43,9 @@ public static class VersionCheck
     {
         problem = "";
         var text = host.Trim();
-        if (text.Length == 0)
+        if (NoServer(host) is { } unset)
         {
-            problem = "no version server is set";
+            problem = unset;
             return null;
         }
 

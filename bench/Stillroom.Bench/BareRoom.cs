@@ -140,8 +140,13 @@ internal static unsafe class BareRoom
         var clock = Stopwatch.StartNew();
         var stamped = new HashSet<uint>();
         var glY = height - (view.Y + view.H);
-        for (var frame = 0; frame < warmup + frames; frame++)
+        // Taking turns with the game, each turn's first frames are not timed, as the game's are not.
+        for (var frame = 0; Turns.Taken ? record.Count < frames : frame < warmup + frames; frame++)
         {
+            var inTurn = (frame - warmup) % Turns.Length;
+            if (frame >= warmup && inTurn == 0)
+                Turns.Pass();
+            var timed = frame >= warmup && (!Turns.Taken || inTurn >= Turns.Settle);
             var start = clock.Elapsed.TotalSeconds;
             var cpuStart = ProcessCpu.Milliseconds();
             RaylibApi.BeginDrawing();
@@ -254,7 +259,7 @@ internal static unsafe class BareRoom
             DrawQuads(screenQuads, RoomTexture);
             Rlgl.DrawRenderBatchActive();
             RaylibApi.EndDrawing();
-            if (frame >= warmup)
+            if (timed)
                 record.Add((clock.Elapsed.TotalSeconds - start) * 1000, 0, 0, ProcessCpu.Milliseconds() - cpuStart);
         }
 

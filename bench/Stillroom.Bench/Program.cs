@@ -124,8 +124,8 @@ public static class Program
             Build();
             var exports = Sizes.ToDictionary(s => s, s => Export(s.Width, s.Height));
 
-            // Frame figures: at each size the room (both paths in turns within the run), then the bare loop, round by
-            // round, so each pair sees the same load.
+            // Frame figures: at each size the room (both paths in turns within the run) and the bare loop, the two
+            // processes taking turns of frames (see Turns), round by round.
             var room = Sizes.ToDictionary(s => s, _ => new List<Dictionary<string, double>>());
             var bare = Sizes.ToDictionary(s => s, _ => new List<Dictionary<string, double>>());
             for (var round = 0; round < rounds; round++)
@@ -134,10 +134,11 @@ public static class Program
                 {
                     var chart = round == 0 && size == Headline ? Path.Combine(work, "series-") : null;
                     var (w, h) = size;
-                    room[size].Add(Child(chart is null ? null : chart + "game", ["room", $"{w}", $"{h}", $"{Warmup}", $"{Frames}", "0"]));
-                    bare[size].Add(Child(chart is null ? null : chart + "bare", ["bare", exports[size], $"{w}", $"{h}", $"{Warmup}", $"{Frames}"]));
-                    var g = room[size][^1];
-                    var b = bare[size][^1];
+                    var (b, g) = InTurns(
+                        (chart is null ? null : chart + "bare", ["bare", exports[size], $"{w}", $"{h}", $"{Warmup}", $"{Frames}"]),
+                        (chart is null ? null : chart + "game", ["room", $"{w}", $"{h}", $"{Warmup}", $"{Frames}", "0"]));
+                    room[size].Add(g);
+                    bare[size].Add(b);
                     if (chart is not null)
                         chartLoad = Load();
                     Console.WriteLine($"  round {round + 1} {w}x{h} (drawn {g["width"]}x{g["height"]}): room {g["p50"]:0.00} ms, full-size {g["full_p50"]:0.00} ms, bare {b["p50"]:0.00} ms (p50); ratio {g["p50"] / b["p50"]:0.00}; CPU per frame {g["cpu_p50"]:0.0} vs {b["cpu_p50"]:0.0} ms, ratio {g["cpu_p50"] / b["cpu_p50"]:0.00}; load {Load()}");
@@ -340,12 +341,80 @@ public static class Program
         private Dictionary<string, double> Child(string? series, string[] args)
         {
             Dictionary<string, double>? result = null;
-            var (code, _) = RunProcess(BenchCommand(["--child", .. args]), series, line =>
-            {
-                if (line.StartsWith("RESULT ", StringComparison.Ordinal))
-                    result = JsonSerializer.Deserialize<Dictionary<string, double>>(line["RESULT ".Length..]);
-            });
+            var (code, _) = RunProcess(BenchCommand(["--child", .. args]), series, line => result = ResultOf(line) ?? result);
             return result ?? throw new InvalidOperationException($"child {string.Join(' ', args)} exited {code} without a result");
+        }
+
+        private static Dictionary<string, double>? ResultOf(string line) =>
+            line.StartsWith("RESULT ", StringComparison.Ordinal) ? JsonSerializer.Deserialize<Dictionary<string, double>>(line["RESULT ".Length..]) : null;
+
+        /// <summary>
+        /// Two children alive at once taking turns of frames (<see cref="Turns"/>): the first is started, sets up and
+        /// warms up, and waits; then the second starts and hands the first its first turn when its own timed
+        /// frames begin.
+        /// </summary>
+        private (Dictionary<string, double> First, Dictionary<string, double> Second) InTurns((string? Series, string[] Args) first,
+            (string? Series, string[] Args) second)
+        {
+            var relay = new TurnRelay();
+            using var firstReady = new ManualResetEventSlim();
+            relay.Expect();
+            var a = StartInTurns(first, relay, firstReady.Set);
+            firstReady.Wait();
+            var b = StartInTurns(second, relay, null);
+            return (a.Finish(), b.Finish());
+        }
+
+        private TurnTaker StartInTurns((string? Series, string[] Args) child, TurnRelay relay, Action? onPass)
+        {
+            var info = Info(BenchCommand(["--child", .. child.Args]), child.Series, ownHome: true);
+            info.RedirectStandardInput = true;
+            info.Environment[Turns.Variable] = "1";
+            var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+            var taker = new TurnTaker(process, string.Join(' ', child.Args));
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line)
+                    return;
+                if (line == Turns.Line)
+                {
+                    relay.Passed(process);
+                    onPass?.Invoke();
+                }
+                else
+                {
+                    taker.Result = ResultOf(line) ?? taker.Result;
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { Length: > 0 } line)
+                    Console.Error.WriteLine("  | " + line);
+            };
+            process.Exited += (_, _) =>
+            {
+                relay.Ended(process);
+                onPass?.Invoke();
+            };
+            process.Start();
+            relay.Add(process);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return taker;
+        }
+
+        private sealed class TurnTaker(Process process, string name)
+        {
+            public Dictionary<string, double>? Result { get; set; }
+
+            public Dictionary<string, double> Finish()
+            {
+                using (process)
+                {
+                    process.WaitForExit();
+                    return Result ?? throw new InvalidOperationException($"child {name} exited {process.ExitCode} without a result");
+                }
+            }
         }
 
         private (string, string[]) GameCommand(params string[] args) =>
@@ -354,35 +423,10 @@ public static class Program
         private (string, string[]) BenchCommand(params string[] args) =>
             ("dotnet", [Path.Combine(benchFolder, "Stillroom.Bench.dll"), .. args]);
 
-        /// <summary>
-        /// Runs a process to its end, handing its output lines over; returns its exit code and peak RSS (bytes). Each
-        /// run gets a config folder of its own holding a saved options file (a returning player: no calibration
-        /// screen) and a home inside the bench's folder, so no figure depends on whose machine or home runs it. The
-        /// caches (Mesa's shaders) are shared by the runs of one bench, the same for the game and the bare loop.
-        /// </summary>
+        /// <summary>Runs a process to its end, handing its output lines over; returns its exit code and peak RSS (bytes).</summary>
         private (int Code, long PeakRss) RunProcess((string File, string[] Args) command, string? series, Action<string>? onLine, bool ownHome = true)
         {
-            var info = new ProcessStartInfo(command.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in command.Args)
-                info.ArgumentList.Add(a);
-            if (ownHome)
-            {
-                var run = Path.Combine(work, $"run-{++runs}");
-                var config = Path.Combine(run, "config");
-                Directory.CreateDirectory(Path.Combine(config, "stillroom"));
-                File.WriteAllText(Path.Combine(config, "stillroom", "settings.json"), "{}");
-                var home = Path.Combine(work, "home");
-                Directory.CreateDirectory(home);
-                info.Environment["HOME"] = home;
-                info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-                info.Environment["XDG_CONFIG_HOME"] = config;
-                info.Environment["XDG_STATE_HOME"] = Path.Combine(run, "state");
-                info.Environment["XDG_DATA_HOME"] = Path.Combine(run, "data");
-                info.Environment[FrameRecord.SeriesVariable] = series ?? "";
-                info.Environment[Repository.Variable] = Repository.Root;
-            }
-
-            using var process = new Process { StartInfo = info };
+            using var process = new Process { StartInfo = Info(command, series, ownHome) };
             process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is { } line)
@@ -401,6 +445,38 @@ public static class Program
                 peak = Math.Max(peak, PeakRss(process.Id));
             process.WaitForExit();
             return (process.ExitCode, peak);
+        }
+
+        /// <summary>
+        /// How a process of the bench starts. Each run gets a config folder of its own holding a saved options file (a
+        /// returning player: no calibration screen) and a home inside the bench's folder, so no figure depends on whose
+        /// machine or home runs it. The caches (Mesa's shaders) are shared by the runs of one bench, the same for the
+        /// game and the bare loop.
+        /// </summary>
+        private ProcessStartInfo Info((string File, string[] Args) command, string? series, bool ownHome)
+        {
+            var info = new ProcessStartInfo(command.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in command.Args)
+                info.ArgumentList.Add(a);
+            if (ownHome)
+            {
+                var run = Path.Combine(work, $"run-{++runs}");
+                var config = Path.Combine(run, "config");
+                Directory.CreateDirectory(Path.Combine(config, "stillroom"));
+                File.WriteAllText(Path.Combine(config, "stillroom", "settings.json"), "{}");
+                var home = Path.Combine(work, "home");
+                Directory.CreateDirectory(home);
+                info.Environment["HOME"] = home;
+                info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+                info.Environment["XDG_CONFIG_HOME"] = config;
+                info.Environment["XDG_STATE_HOME"] = Path.Combine(run, "state");
+                info.Environment["XDG_DATA_HOME"] = Path.Combine(run, "data");
+                info.Environment[FrameRecord.SeriesVariable] = series ?? "";
+                info.Environment[Turns.Variable] = "";
+                info.Environment[Repository.Variable] = Repository.Root;
+            }
+
+            return info;
         }
 
         // VmHWM of /proc/<pid>/status: the resident set's high-water mark so far.

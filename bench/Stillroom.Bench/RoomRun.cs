@@ -42,7 +42,8 @@ internal static class RoomRun
 
     /// <summary>
     /// Frame times in the room, uncapped, after a warm-up, on the raster path and on the full-size path in turns of
-    /// <see cref="Turn"/> frames (so both see the same load on a busy machine); and the longest frame while the room
+    /// <see cref="Turns.Length"/> frames (so both see the same load on a busy machine), the bare loop's turn before
+    /// each raster turn where it takes turns with one (<see cref="Turns"/>); and the longest frame while the room
     /// opened: from the title's last frame (the one in which it went on) through the room's first
     /// <see cref="OpeningSeconds"/>, at least the warm-up. The frames right after a switch are left out: the camera's
     /// image is made anew at its new size.
@@ -91,16 +92,19 @@ internal static class RoomRun
             if (!opened)
                 return;
             var look = world.FindFirst<Vintora>();
-            var turn = (since - timedFrom) / Turn;
-            var inTurn = (since - timedFrom) % Turn;
+            var turn = (since - timedFrom) / Turns.Length;
+            var inTurn = (since - timedFrom) % Turns.Length;
             // The frame just finished was drawn on the path set before it.
             var record = look is { drawAtRaster: true } ? raster : full;
-            if (inTurn >= SettleFrames && record.Count < frames)
+            if (inTurn >= Turns.Settle && record.Count < frames)
                 record.Add(stats.LastFrameMilliseconds, LastLogicMs(world), stats.AllocatedBytesLastFrame, frameCpu);
             if (look is not null)
                 look.drawAtRaster = turn % 2 == 0;
             if (raster.Count >= frames && full.Count >= frames)
                 world.App.Quit();
+            // The bare loop's turn comes before each raster turn; this frame, which waits for it, is not timed.
+            else if (inTurn == 0 && turn % 2 == 0)
+                Turns.Pass();
         });
 
         raster.WriteSeries();
@@ -120,12 +124,6 @@ internal static class RoomRun
 
     /// <summary>Real seconds from the room's first frame that still count as its opening (the timed turns start after).</summary>
     public const double OpeningSeconds = 1.5;
-
-    /// <summary>Frames on one path before switching to the other.</summary>
-    private const int Turn = 60;
-
-    /// <summary>Frames after a switch that are not timed.</summary>
-    private const int SettleFrames = 6;
 
     // The host's stats keep the logic time per frame only inside its window; this reads the latest.
     private static double LastLogicMs(World world) => world.Stats.LastLogicMilliseconds;

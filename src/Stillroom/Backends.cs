@@ -28,13 +28,14 @@ internal static partial class Backends
     {
         if (options.Headless)
             return null;
+        var check = DisplayCheck.Start(reportLoss); // first: the window waits for it
         _ = Task.Run(() =>
         {
             _ = FontAtlas.Default;
             _ = PaintedIcon.Value;
             RaylibBackend.PrepareAhead();
         });
-        return DisplayCheck.Start(reportLoss);
+        return check;
     }
 
     public static IHostBackend CreateDesktop(GameContext context, World world, DisplayCheck? display)

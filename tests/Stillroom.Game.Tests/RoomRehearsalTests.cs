@@ -59,13 +59,19 @@ public class RoomRehearsalTests
         settings.Audio.MusicVolume = 0.25f;
         settings.Survey.StartQuestion = 12;
         settings.Accessibility.Captions = !settings.Accessibility.Captions;
+        settings.Input.Bindings["interact"] = "Key:F";
+        settings.Ads.MidGameInterstitialAdUnitIds = ["first", "second"];
         var copy = RoomRehearsal.CopyOf(settings);
         // Compared through the reflection-based serializer, which knows nothing of the copy's own shape.
         var everything = new JsonSerializerOptions { Converters = { new JsonStringEnumConverter() } };
         Assert.Equal(JsonSerializer.Serialize(settings, everything), JsonSerializer.Serialize(copy, everything));
         Assert.NotSame(settings.Retro, copy.Retro);
         copy.Retro.VersionHost = "";
+        copy.Input.Bindings["interact"] = "Key:G";
+        copy.Ads.MidGameInterstitialAdUnitIds[0] = "changed";
         Assert.Equal("version.example", settings.Retro.VersionHost);
+        Assert.Equal("Key:F", settings.Input.Bindings["interact"]);
+        Assert.Equal("first", settings.Ads.MidGameInterstitialAdUnitIds[0]);
     }
 
     [Theory]

@@ -1,54 +1,95 @@
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using System.Runtime.CompilerServices;
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Settings;
+using Stillroom.Engine.Testing;
 
 namespace Stillroom.Game.Content;
 
 /// <summary>
-/// Compiles the game's code ahead of its first call, on the title's worker: the room's builders and components would
+/// Compiles the room's code ahead of its first call, on the title's worker: the room's builders and components would
 /// otherwise be compiled in the frame that opens the room, tens of milliseconds of it. Compiling runs nothing, so it
-/// changes nothing the game does, only when the compiler's work happens. The methods are found in the assemblies'
-/// metadata and handed to the runtime by their tokens: reflection's method objects would stay cached for the rest of
-/// the run (about 1.5 MB).
+/// changes nothing the game does, only when the compiler's work happens. Only the room's code is compiled: what ran
+/// before the title (the launcher, reading and checking the settings) or never runs in a game (the test harness) or
+/// only on request (<see cref="ColdCodeAttribute"/>) would only hold memory, and the libraries it uses, for the run.
 /// </summary>
 public static class CodeWarmUp
 {
-    /// <summary>The game's own assemblies loaded so far (engine, game, backend, launcher), not the libraries under them.</summary>
-    public static void CompileGame() =>
-        Compile([.. AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name?.StartsWith("Stillroom", StringComparison.Ordinal) == true)]);
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic |
+        BindingFlags.Instance | BindingFlags.Static;
 
-    /// <summary>Compiles every non-generic method and constructor with a body in these assemblies.</summary>
-    public static unsafe void Compile(params Assembly[] assemblies)
+    /// <summary>Namespaces whose code has run before the title (settings read once at start) or never runs in a game.</summary>
+    private static readonly string[] NotTheRooms = [typeof(SettingsLoader).Namespace!, typeof(TestWorld).Namespace!];
+
+    /// <summary>
+    /// The game's own assemblies loaded so far (engine, game, backend), not the libraries under them, nor the program
+    /// that started the run (the launcher, whose code has run by now).
+    /// </summary>
+    public static void CompileGame()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        Compile([.. AppDomain.CurrentDomain.GetAssemblies().Where(a => a != entry && a.GetName().Name?.StartsWith("Stillroom", StringComparison.Ordinal) == true)]);
+    }
+
+    /// <summary>Compiles every non-generic method and constructor with a body of the room's types in these assemblies.</summary>
+    public static void Compile(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
         {
-            if (!assembly.TryGetRawMetadata(out var blob, out var length))
-                continue;
-            var metadata = new MetadataReader(blob, length);
-            var module = assembly.ManifestModule.ModuleHandle;
-            foreach (var typeHandle in metadata.TypeDefinitions)
+            foreach (var type in RoomTypes(assembly))
             {
-                // A generic type's methods (a nested type of one lists its parameters too) need their type arguments.
-                var type = metadata.GetTypeDefinition(typeHandle);
-                if (type.GetGenericParameters().Count > 0)
-                    continue;
-                foreach (var methodHandle in type.GetMethods())
+                foreach (var method in type.GetMethods(Declared))
                 {
-                    // No body (abstract, extern, a delegate's runtime methods), or generic: nothing to compile ahead.
-                    var method = metadata.GetMethodDefinition(methodHandle);
-                    if (method.RelativeVirtualAddress != 0 && method.GetGenericParameters().Count == 0)
-                        Compile(module, MetadataTokens.GetToken(methodHandle));
+                    if (HasBody(method) && !method.ContainsGenericParameters)
+                        Compile(method.MethodHandle);
                 }
+
+                foreach (var constructor in type.GetConstructors(Declared))
+                    Compile(constructor.MethodHandle);
             }
         }
     }
 
-    private static void Compile(ModuleHandle module, int token)
+    /// <summary>
+    /// The types of an assembly whose methods the warm-up compiles: not generic (their methods need type arguments),
+    /// not in <see cref="NotTheRooms"/>, not cold code or nested in it.
+    /// </summary>
+    public static IEnumerable<Type> RoomTypes(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = [.. e.Types.OfType<Type>()];
+        }
+
+        return types.Where(type => !type.ContainsGenericParameters && !NotTheRooms.Contains(type.Namespace) && !IsCold(type));
+    }
+
+    private static bool IsCold(Type type)
+    {
+        for (Type? t = type; t is not null; t = t.DeclaringType)
+        {
+            if (t.IsDefined(typeof(ColdCodeAttribute), inherit: false))
+                return true;
+        }
+
+        return false;
+    }
+
+    // Abstract, extern and runtime-made methods (a delegate's Invoke) have no body to compile.
+    private static bool HasBody(MethodInfo method) =>
+        !method.IsAbstract && (method.Attributes & MethodAttributes.PinvokeImpl) == 0 &&
+        (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
+    private static void Compile(RuntimeMethodHandle method)
     {
         try
         {
-            RuntimeHelpers.PrepareMethod(module.ResolveMethodHandle(token));
+            RuntimeHelpers.PrepareMethod(method);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMemberException or FileNotFoundException)
         {

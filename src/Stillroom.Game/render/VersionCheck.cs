@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Stillroom.Engine.Core;
 
 namespace Stillroom.Game.Render;
 
@@ -10,7 +11,9 @@ public readonly record struct VersionReply(bool Succeeded, string Body, string E
 /// <summary>
 /// The look's version request: one GET on a background task, bounded in time and in the bytes it reads, that
 /// never throws into the frame. Plain HTTP is allowed only on this machine (tests run a server on loopback).
+/// Cold code: a run with no version server set never loads the network libraries.
 /// </summary>
+[ColdCode]
 public static class VersionCheck
 {
     public const string Path = "/test/vintoraversion/";
@@ -27,6 +30,12 @@ public static class VersionCheck
     };
 
     /// <summary>
+    /// Why nothing is sent when no server is set (a blank host setting), else null. Asked before
+    /// <see cref="BuildUri"/>, whose address code a run without a server then never loads.
+    /// </summary>
+    public static string? NoServer(string host) => string.IsNullOrWhiteSpace(host) ? "no version server is set" : null;
+
+    /// <summary>
     /// The request address for a host setting: "host" or "host:port" means HTTPS; a full "https://host" address
     /// is taken as it is, "http://" only for a loopback host. Anything with a path, a query or credentials is refused.
     /// </summary>
@@ -34,9 +43,9 @@ public static class VersionCheck
     {
         problem = "";
         var text = host.Trim();
-        if (text.Length == 0)
+        if (NoServer(host) is { } unset)
         {
-            problem = "no version server is set";
+            problem = unset;
             return null;
         }
 

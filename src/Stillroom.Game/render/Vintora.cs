@@ -338,6 +338,12 @@ public sealed class Vintora : Component
 
     private IEnumerator<Wait> CheckForUpdate()
     {
+        if (VersionCheck.NoServer(versionHost) is { } unset)
+        {
+            Log.Info($"Version check not sent: {unset}.");
+            yield break;
+        }
+
         var uri = VersionCheck.BuildUri(versionHost, out var problem);
         if (uri is null)
         {

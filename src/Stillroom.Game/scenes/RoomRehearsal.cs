@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Platform;
 using Stillroom.Game.Ads;
@@ -119,12 +117,34 @@ public sealed class RoomRehearsal : Component
         return world;
     }
 
-    /// <summary>A deep copy of the settings, every value carried over, nothing shared.</summary>
+    /// <summary>
+    /// A deep copy of the settings, every value carried over, nothing shared: value by value through the schema
+    /// written at build time, so no serializer is set up for it (its metadata and code, about 2 MB, would stay for
+    /// the run).
+    /// </summary>
     internal static GameSettings CopyOf(GameSettings settings)
     {
-        var shape = SettingsCopy.Default.GameSettings;
-        return JsonSerializer.Deserialize(JsonSerializer.Serialize(settings, shape), shape)!;
+        var copy = new GameSettings();
+        foreach (var section in GameSettings.Schema.Sections)
+        {
+            if (section.Of(settings) is not { } from || section.Of(copy) is not { } to)
+                continue;
+            foreach (var value in section.Values)
+                value.Set(to, Detached(value.Get(from)));
+        }
+
+        return copy;
     }
+
+    // Numbers, switches, choices and texts cannot change; a list or a map of texts is copied. A value of any other
+    // kind says so (the room is then built when it opens) rather than being shared with the player's settings.
+    private static object? Detached(object? value) => value switch
+    {
+        null or string or ValueType => value,
+        string[] texts => texts.Clone(),
+        Dictionary<string, string> map => new Dictionary<string, string>(map, map.Comparer),
+        _ => throw new NotSupportedException($"A setting of type {value.GetType().Name} has no copy for the room built ahead."),
+    };
 
     /// <summary>The machine as the rehearsal sees it: its clock, but no user name, no folders, no files.</summary>
     private sealed class NoPlayerFiles(IPlatformServices machine) : IPlatformServices
@@ -142,11 +162,3 @@ public sealed class RoomRehearsal : Component
         public byte[] ReadAllBytes(string path, long maxBytes) => throw new IOException("The rehearsal reads no files.");
     }
 }
-
-/// <summary>
-/// The settings' shape for the rehearsal's copy, read and written by code made at build time: the reflection-based
-/// serializer, its caches and its compiled accessors (about 2 MB that stay for the run) are never set up for it.
-/// </summary>
-[JsonSourceGenerationOptions(UseStringEnumConverter = true)]
-[JsonSerializable(typeof(GameSettings))]
-internal sealed partial class SettingsCopy : JsonSerializerContext;

@@ -94,6 +94,21 @@ public class VersionCheckTests
         Assert.Equal(expected is null, problem.Length > 0);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\t")]
+    public void No_server_set_sends_nothing_and_says_so_in_one_line(string host)
+    {
+        var (test, _) = World();
+        var look = AddLook(test, host: host);
+        Assert.False(look.CheckingForUpdates);
+        var line = Assert.Single(test.Log.Entries);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Equal("Version check not sent: no version server is set.", line.Message);
+        Assert.Equal("no version server is set", VersionCheck.NoServer(host));
+    }
+
     [Fact]
     public void A_refused_host_sends_nothing_and_says_why_without_the_credentials()
     {

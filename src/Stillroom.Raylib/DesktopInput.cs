@@ -37,7 +37,9 @@ internal sealed class DesktopInput
     private readonly bool[] isDown = new bool[Enum.GetValues<Key>().Length];
     private int scroll;
 
-    public DesktopInput(X11Display? display, Log log)
+    /// <param name="x11Buttons">The X server's raw buttons, started ahead (<see cref="X11RawButtons.StartAhead"/>); null without an X display.</param>
+    /// <param name="log">Where the way buttons are read is said.</param>
+    public DesktopInput(Task<(X11RawButtons? Buttons, string? WhyNot)>? x11Buttons, Log log)
     {
         keys = new KeyChangeQueue(keyMap.Count);
         keyIndexByRaylib = new int[512];
@@ -52,8 +54,8 @@ internal sealed class DesktopInput
         string? whyNot = "this system's window has no X display";
         if (OperatingSystem.IsWindows())
             raw = WindowsMessageButtons.StartOnGameWindow(out whyNot);
-        else if (display is not null)
-            raw = X11RawButtons.Start(display, out whyNot);
+        else if (x11Buttons is not null)
+            (raw, whyNot) = x11Buttons.GetAwaiter().GetResult();
         if (raw is WindowsMessageButtons)
             log.Info("Input: mouse buttons and the wheel are read from the window's messages");
         if (raw is null)

@@ -91,12 +91,24 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
                 ?? throw new DesktopUnavailableException(noDisplay!);
         }
 
+        // The raw buttons need the game's own connection, not the window: they are asked for while raylib makes
+        // the window (on its own connection), and are in place before the first frame reads input.
+        var rawButtons = display is null ? null : X11RawButtons.StartAhead(display);
+
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Unpaced && world.App.VSyncCount > 0)
             flags |= ConfigFlags.VSyncHint;
         RaylibApi.SetConfigFlags(flags);
-        InitWindowAwayFromPlayerFolders(options, log);
+        try
+        {
+            InitWindowAwayFromPlayerFolders(options, log);
+        }
+        finally
+        {
+            _ = rawButtons?.GetAwaiter().GetResult(); // the connection is used by one thread at a time again from here on
+        }
+
         if (!RaylibApi.IsWindowReady())
         {
             display?.Dispose();
@@ -113,7 +125,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         windowArea = new WindowArea(log);
         screenshots = new Screenshots(options, log, world.Platform);
 
-        keysAndButtons = new DesktopInput(display, log);
+        keysAndButtons = new DesktopInput(rawButtons, log);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);

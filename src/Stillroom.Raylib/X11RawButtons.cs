@@ -24,7 +24,17 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
         this.opcode = opcode;
     }
 
-    /// <summary>Starts listening on the display, or null with the reason it cannot.</summary>
+    /// <summary>
+    /// <see cref="Start"/> on a worker, for while the window is being made on raylib's own connection. Nothing else
+    /// may use <paramref name="display"/> until the task is done.
+    /// </summary>
+    public static Task<(X11RawButtons? Buttons, string? WhyNot)> StartAhead(X11Display display) =>
+        Task.Run(() => (Start(display, out var whyNot), whyNot));
+
+    /// <summary>
+    /// Starts listening on the display, or null with the reason it cannot. On return the server has taken the
+    /// selection, so every press it sees from then on is delivered.
+    /// </summary>
     public static X11RawButtons? Start(X11Display display, out string? whyNot)
     {
         try
@@ -54,7 +64,7 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
                 return null;
             }
 
-            _ = XFlush(display.Handle);
+            _ = XSync(display.Handle, false);
             whyNot = null;
             return new X11RawButtons(display.Handle, opcode);
         }
@@ -137,7 +147,7 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
     private static partial nuint XDefaultRootWindow(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
+    private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XPending(IntPtr display);

@@ -83,6 +83,38 @@ public partial class InputTests
     }
 
     [WindowFact(NeedsXdotool = true)]
+    public void A_click_the_moment_the_window_is_shown_arrives()
+    {
+        // The raw buttons are asked for while the window is being made: a click as soon as it can be clicked, before
+        // the game has read any input, must be there in the first frames all the same.
+        Display.Require();
+        using var home = new TempFolder("input");
+        var log = Path.Combine(home, "log.txt");
+        var run = Launcher.Run(
+            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
+            TimeSpan.FromSeconds(90),
+            env =>
+            {
+                env["HOME"] = home;
+                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+            },
+            game =>
+            {
+                var window = Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
+                Xdotool.Run("mousemove", "--window", window, "40", "40", "click", "1");
+                Assert.True(WaitFor(() => LogText(log).Contains("Left button up"), game), $"the click never arrived; the log:\n{LogText(log)}");
+                game.Kill(); // the test scene has no quit of its own: the log is complete by now
+            });
+
+        var lines = File.ReadAllLines(log);
+        var downs = Frames(lines, "Left button down");
+        Assert.True(downs.Count == 1, $"{downs.Count} clicks seen; the log:\n{string.Join('\n', lines)}");
+        Assert.Equal(downs.Select(f => f + 1), Frames(lines, "Left button up"));
+        Assert.DoesNotContain(lines, l => l.Contains("a click shorter than a frame may be missed"));
+        _ = run;
+    }
+
+    [WindowFact(NeedsXdotool = true)]
     public void A_click_into_the_window_after_focus_went_elsewhere_captures_the_cursor_again()
     {
         Display.Require();

@@ -190,10 +190,14 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
 
     /// <summary>
     /// Work of the window's start that needs no window and no display, for a worker to do ahead (the stale
-    /// scratch folders of runs that were killed: listing the temporary folder takes milliseconds). The window
-    /// does what was not done.
+    /// scratch folders of runs that were killed: listing the temporary folder takes milliseconds; the key map,
+    /// which looks every key up by name). The window does what was not done.
     /// </summary>
-    public static void PrepareAhead() => ScratchFolder.RemoveStaleOnce();
+    public static void PrepareAhead()
+    {
+        ScratchFolder.RemoveStaleOnce();
+        _ = KeyMap.All;
+    }
 
     public string Name => "raylib";
 

@@ -21,7 +21,7 @@ internal static partial class Backends
     /// <summary>
     /// For a window run: checks the display on a worker while the launcher goes on (<see cref="CreateDesktop"/>
     /// takes it), and makes the window's own pixels (the font atlas, the icon) and cleans the window's old scratch
-    /// folders on another, so that none of it waits in front of the window. Made ahead or not, the window gets the same pixels: whoever asks first makes them.
+    /// folders and builds the key map on another, so that none of it waits in front of the window. Made ahead or not, the window gets the same pixels: whoever asks first makes them.
     /// </summary>
     /// <param name="reportLoss">Where the line goes if the connection breaks later (the game's log, once there is one).</param>
     public static DisplayCheck? StartDisplayCheck(LaunchOptions options, Action<string> reportLoss)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Stillroom.Bench;
 
@@ -9,7 +10,7 @@ namespace Stillroom.Bench;
 /// from one run to the next). A child hands the turn over by printing <see cref="Line"/> and waits for
 /// <see cref="Go"/> on its input; the bench passes the turn to the other one, or back if the other has finished.
 /// </summary>
-internal static class Turns
+internal static partial class Turns
 {
     /// <summary>Set by the bench for a child that takes turns.</summary>
     public const string Variable = "STILLROOM_BENCH_TURNS";
@@ -36,7 +37,79 @@ internal static class Turns
         Console.Out.Flush();
         // No bench on the other end (its input closed): go on alone.
         _ = Console.In.ReadLine();
+        RaiseOwnWindow();
     }
+
+    /// <summary>
+    /// Both windows are open at once, at the same place (each is centred on the screen), and the X server copies a
+    /// presented frame only where its window shows: the one drawing is put on top for its turn, so neither presents
+    /// into a covered window. Raising takes no focus.
+    /// </summary>
+    private static unsafe void RaiseOwnWindow()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        if (display == IntPtr.Zero)
+            display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+            return;
+        if (window == 0)
+            window = OwnWindow();
+        if (window == 0)
+            return;
+        _ = XRaiseWindow(display, window);
+        _ = XSync(display, 0);
+    }
+
+    private static IntPtr display;
+    private static nuint window;
+
+    // The screen's top-level window whose _NET_WM_PID is this process (the window library sets it).
+    private static unsafe nuint OwnWindow()
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0 || XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
+            return 0;
+        nuint found = 0;
+        for (var i = 0; i < count && found == 0; i++)
+        {
+            if (XGetWindowProperty(display, children[i], pidAtom, 0, 1, 0, 6 /* XA_CARDINAL */, out _, out var format, out var items, out _, out var data) == 0 && data != null)
+            {
+                if (format == 32 && items == 1 && (int)*(nint*)data == Environment.ProcessId)
+                    found = children[i];
+                _ = XFree(data);
+            }
+        }
+
+        if (children != null)
+            _ = XFree(children);
+        return found;
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint type, out nuint actualType, out int format, out nuint items, out nuint bytesAfter, out byte* data);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XFree(void* data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XRaiseWindow(IntPtr display, nuint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
 }
 
 /// <summary>

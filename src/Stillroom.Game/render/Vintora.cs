@@ -352,7 +352,11 @@ public sealed class Vintora : Component
         }
 
         var seconds = float.IsFinite(versionTimeout) && versionTimeout > 0 ? versionTimeout : 5f;
-        var request = VersionCheck.FetchAsync(uri, TimeSpan.FromSeconds(seconds), Math.Max(1, versionMaxBodyBytes));
+        // Started on a worker: the request's first use loads and sets up the HTTP library (a few milliseconds), and
+        // it starts in the room's first frame.
+        var timeout = TimeSpan.FromSeconds(seconds);
+        var maxBody = Math.Max(1, versionMaxBodyBytes);
+        var request = Task.Run(() => VersionCheck.FetchAsync(uri, timeout, maxBody));
         if (Time.Repeatable)
         {
             // A repeatable run takes the answer at a fixed game time, however fast the network was, and waits for it

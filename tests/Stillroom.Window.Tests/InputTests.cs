@@ -16,6 +16,18 @@ namespace Stillroom.Window.Tests;
 public partial class InputTests
 {
 
+    // The scene that logs every press it sees, in a home of the test's own; the test drives it and then kills it.
+    private static Launcher.Result RunInputScene(string home, string log, Action<Process> drive) =>
+        Launcher.Run(
+            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
+            TimeSpan.FromSeconds(90),
+            env =>
+            {
+                env["HOME"] = home;
+                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+            },
+            drive);
+
     [WindowFact(NeedsXdotool = true)]
     public void Instant_clicks_and_keys_are_never_lost()
     {
@@ -24,15 +36,7 @@ public partial class InputTests
         var log = Path.Combine(home, "log.txt");
         const int clicks = 5, keys = 5, clicksThenMotion = 3;
         var yes = YesButtonOnScreen();
-        var run = Launcher.Run(
-            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
-            TimeSpan.FromSeconds(90),
-            env =>
-            {
-                env["HOME"] = home;
-                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-            },
-            game =>
+        var run = RunInputScene(home, log, game =>
             {
                 var window = Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
                 Xdotool.Press("Tab");
@@ -90,15 +94,7 @@ public partial class InputTests
         Display.Require();
         using var home = new TempFolder("input");
         var log = Path.Combine(home, "log.txt");
-        var run = Launcher.Run(
-            ["--test-scene", TestScene.InputTest, "--quit-after", "30", "--log", log],
-            TimeSpan.FromSeconds(90),
-            env =>
-            {
-                env["HOME"] = home;
-                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-            },
-            game =>
+        var run = RunInputScene(home, log, game =>
             {
                 var window = Xdotool.FocusWhenShown(game, TimeSpan.FromSeconds(30));
                 Xdotool.Run("mousemove", "--window", window, "40", "40", "click", "1");

@@ -123,11 +123,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         windowModes = new WindowModes(log);
         if (options.StartBorderless)
             windowModes.StartBorderless(world.App);
-        cursor = new DesktopCursor(log);
         windowArea = new WindowArea(log);
         screenshots = new Screenshots(options, log, world.Platform);
 
         keysAndButtons = new DesktopInput(rawButtons, log);
+        cursor = new DesktopCursor(log, keysAndButtons.X11 is { } x11 ? new X11PointerGrab(x11, Environment.ProcessId) : null);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
@@ -532,6 +532,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         resources.Dispose();
         audio.Dispose();
         display?.BeginClosing();
+        cursor.Release();
         RaylibApi.CloseWindow();
         display?.Dispose(); // only now: see X11Display
         scratchRemoved.GetAwaiter().GetResult(); // the scratch folder, deleted on a worker since the window opened

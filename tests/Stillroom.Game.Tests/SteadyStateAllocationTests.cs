@@ -36,6 +36,7 @@ public class SteadyStateAllocationTests
     /// </summary>
     private static (List<string> Allocating, int Quiet, int Collected) QuietFrames(TestWorld test, int frames)
     {
+        AllocationMeter.RequireExactCounter();
         var allocating = new List<string>(frames);
         var quiet = 0;
         var collected = 0;
@@ -51,7 +52,7 @@ public class SteadyStateAllocationTests
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (GC.CollectionCount(0) != collections)
             {
-                // A collection (another test's, say) moves this thread's counter by what was left of its allocation
+                // A collection (another test's, say) can move this thread's counter by what was left of its allocation
                 // buffer: that frame's figure says nothing. A real per-frame allocation shows in the other frames.
                 collected++;
                 continue;
@@ -97,6 +98,7 @@ public class SteadyStateAllocationTests
     /// </summary>
     private static (List<string> Allocating, int Collected) EveryFrame(TestWorld test, int frames, Action? beforeFrame = null)
     {
+        AllocationMeter.RequireExactCounter();
         test.Log.Clear();
         var allocating = new List<string>(frames);
         var collected = 0;

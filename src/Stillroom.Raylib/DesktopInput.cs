@@ -62,6 +62,9 @@ internal sealed class DesktopInput
             log.Info($"Input: mouse buttons are read once a frame ({whyNot}); a click shorter than a frame may be missed.");
     }
 
+    /// <summary>The X server's raw events, where they are read; null elsewhere.</summary>
+    public X11RawButtons? X11 => raw as X11RawButtons;
+
     /// <summary>
     /// Wheel notches of this frame, away from the player positive; null where raylib's own reading must do (it
     /// keeps only the last notch of each event poll).

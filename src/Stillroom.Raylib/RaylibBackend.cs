@@ -65,6 +65,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     private readonly World world;
     private readonly X11Display? display;
     private readonly DesktopInput keysAndButtons;
+    private readonly Task scratchRemoved;
     private bool drawing;
     private int appliedFrameRate = -2;
     private int appliedVSync = -1;
@@ -102,7 +103,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.SetConfigFlags(flags);
         try
         {
-            InitWindowAwayFromPlayerFolders(options, log);
+            scratchRemoved = InitWindowAwayFromPlayerFolders(options, log);
         }
         finally
         {
@@ -112,6 +113,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         if (!RaylibApi.IsWindowReady())
         {
             display?.Dispose();
+            scratchRemoved.GetAwaiter().GetResult();
             throw new DesktopUnavailableException("no OpenGL 3.3 context could be made on this display.");
         }
 
@@ -121,11 +123,11 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         windowModes = new WindowModes(log);
         if (options.StartBorderless)
             windowModes.StartBorderless(world.App);
-        cursor = new DesktopCursor(log);
         windowArea = new WindowArea(log);
         screenshots = new Screenshots(options, log, world.Platform);
 
         keysAndButtons = new DesktopInput(rawButtons, log);
+        cursor = new DesktopCursor(log, keysAndButtons.X11 is { } x11 ? new X11PointerGrab(x11, Environment.ProcessId) : null);
         white = resources.Track(GpuTexture.FromPixels([255, 255, 255, 255], 1, 1, FilterMode.Point));
         atlas = resources.Track(new GlyphAtlas(FontAtlas.Default));
         shaders = new ShaderLibrary(world.Graphics, log);
@@ -146,9 +148,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// goes down. That would write a file wherever the game was started from, so the window is opened from a
     /// scratch folder that is gone again right after: those writes fail quietly, and F12 saves only the game's
     /// own dated screenshot in the player's screenshot folder. A run killed inside the native start-up cannot
-    /// delete its folder: the next start does.
+    /// delete its folder: the next start does. Once the window is open the folder is deleted on a worker (the
+    /// process's first delete costs milliseconds the first frame need not wait for); the window waits for it when it closes.
     /// </summary>
-    private static void InitWindowAwayFromPlayerFolders(DesktopOptions options, Log log)
+    private static Task InitWindowAwayFromPlayerFolders(DesktopOptions options, Log log)
     {
         ScratchFolder.RemoveStaleOnce();
         ScratchFolder? scratch = null;
@@ -164,16 +167,21 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             log.Error($"Window: no scratch folder to open from ({e.Message}); raylib's own F12 copy may land in the current folder.");
         }
 
+        var opened = false;
         try
         {
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+            opened = true;
         }
         finally
         {
             if (scratch is not null && original is not null)
                 TrySetCurrentDirectory(original);
-            scratch?.Dispose();
+            if (!opened)
+                scratch?.Dispose();
         }
+
+        return scratch is null ? Task.CompletedTask : Task.Run(scratch.Dispose);
     }
 
     private static void TrySetCurrentDirectory(string folder)
@@ -534,7 +542,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         resources.Dispose();
         audio.Dispose();
         display?.BeginClosing();
+        cursor.Release();
         RaylibApi.CloseWindow();
         display?.Dispose(); // only now: see X11Display
+        scratchRemoved.GetAwaiter().GetResult(); // the scratch folder, deleted on a worker since the window opened
     }
 }

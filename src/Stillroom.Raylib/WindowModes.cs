@@ -11,12 +11,16 @@ internal sealed class WindowModes(Log log)
     private readonly ExclusiveFullscreen fullscreen = new();
     private WindowMode applied = WindowMode.Windowed;
 
-    /// <summary>Opens borderless (the start-up's full-screen option) before the first frame, without a log line.</summary>
+    /// <summary>
+    /// Opens borderless (the start-up's full-screen option) before the first frame, without a log line. A full-screen
+    /// mode the game has already asked for stays asked for: the first frame enters it from here.
+    /// </summary>
     public void StartBorderless(Application app)
     {
         RaylibApi.ToggleBorderlessWindowed();
         applied = WindowMode.Borderless;
-        app.WindowMode = WindowMode.Borderless;
+        if (app.WindowMode == WindowMode.Windowed)
+            app.WindowMode = WindowMode.Borderless;
     }
 
     /// <summary>F11 or Alt+Enter switches between windowed and borderless; then the mode asked for is entered.</summary>

@@ -6,17 +6,21 @@ namespace Stillroom.Raylib;
 /// Mouse button downs and ups as the X server saw them, every one, from the X Input extension's raw events on
 /// the game's own display connection. raylib keeps only the button state at each event poll, so a press whose
 /// release lands in the same poll (an instant click, a touchpad tap) never reaches it. Raw events say nothing of
-/// windows: the caller decides whether a press was meant for the game.
+/// windows: the caller decides whether a press was meant for the game. The pointer's raw motion comes the same
+/// way, for the look while the game's own grab holds the pointer (<see cref="X11PointerGrab"/>).
 /// </summary>
 internal sealed unsafe partial class X11RawButtons : IRawButtons
 {
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
+    private const int RawMotionEvent = 17;
     private const int AllMasterDevices = 1;
 
     private readonly IntPtr display;
     private readonly int opcode;
+    private double motionX;
+    private double motionY;
 
     private X11RawButtons(IntPtr display, int opcode)
     {
@@ -56,7 +60,7 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
             var bits = stackalloc byte[3];
             bits[0] = 0;
             bits[1] = 1 << (RawButtonPress - 8);
-            bits[2] = 1 << (RawButtonRelease - 16);
+            bits[2] = (1 << (RawButtonRelease - 16)) | (1 << (RawMotionEvent - 16));
             var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = bits };
             if (XISelectEvents(display.Handle, XDefaultRootWindow(display.Handle), &mask, 1) != 0)
             {
@@ -75,6 +79,20 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
         }
     }
 
+    /// <summary>The display connection the events come on (the game's own).</summary>
+    public IntPtr Display => display;
+
+    /// <summary>Raw motion is summed for <see cref="TakeMotion"/> (while the game's grab holds the pointer); else it is dropped.</summary>
+    public bool CollectMotion { get; set; }
+
+    /// <summary>The pointer's raw motion summed since the last call, in the device's counts; zero when not collected.</summary>
+    public (double X, double Y) TakeMotion()
+    {
+        var motion = (motionX, motionY);
+        (motionX, motionY) = (0, 0);
+        return motion;
+    }
+
     /// <inheritdoc />
     public int Read(Span<RawButton> into)
     {
@@ -89,10 +107,23 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
             var raw = (RawEvent*)cookie->Data;
             if (cookie->EvType is RawButtonPress or RawButtonRelease)
                 into[n++] = new RawButton(raw->Detail, cookie->EvType == RawButtonPress);
+            else if (cookie->EvType == RawMotionEvent && CollectMotion)
+                AddMotion(raw);
             XFreeEventData(display, cookie);
         }
 
         return n;
+    }
+
+    private void AddMotion(RawEvent* raw)
+    {
+        var mask = new ReadOnlySpan<byte>(raw->Mask, Math.Max(0, raw->MaskLength));
+        var marked = 0;
+        foreach (var b in mask)
+            marked += System.Numerics.BitOperations.PopCount(b);
+        var (x, y) = RawMotion.Of(mask, new ReadOnlySpan<double>(raw->RawValues, marked));
+        motionX += x;
+        motionY += y;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -123,7 +154,7 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
         public void* Data;
     }
 
-    /// <summary>The head of XIRawEvent, up to the button number.</summary>
+    /// <summary>XIRawEvent.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
@@ -137,6 +168,11 @@ internal sealed unsafe partial class X11RawButtons : IRawButtons
         public int DeviceId;
         public int SourceId;
         public int Detail;
+        public int Flags;
+        public int MaskLength;
+        public byte* Mask;
+        public double* Values;
+        public double* RawValues;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -18,7 +18,7 @@ internal sealed class CommandLine
     /// <summary>Longest game time an option may name (about eleven days): far beyond any run, well within the clock's precision.</summary>
     public const double MaxGameTime = 1_000_000;
 
-    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.PictureTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
+    public static readonly string[] TestScenes = [Game.Scenes.TestScene.WindowTest, Game.Scenes.TestScene.WindowTestPass, Game.Scenes.TestScene.InputTest, Game.Scenes.TestScene.LookTest, Game.Scenes.TestScene.PictureTest, Game.Scenes.TestScene.WindowTestStrip, RetroTestScene.Name];
 
     public CommandLine()
     {

@@ -74,6 +74,18 @@ public static class Program
         if (!MixRecording.TryOpen(options, out var wav))
             return UsageError;
 
+        // The game and its first scene need no window: they are made while the display is still being checked
+        // (the window waits for that check), and the window opens with the player's options already applied.
+        StillroomGame.Install(world, context);
+        var firstScene = StillroomGame.FirstScene(context);
+        if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
+        {
+            wav?.Dispose();
+            StartupError.Show($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
+            return UsageError;
+        }
+
+        world.Scenes.LoadNow(firstScene);
         IHostBackend backend;
         try
         {
@@ -88,16 +100,6 @@ public static class Program
 
         using (backend)
         {
-            StillroomGame.Install(world, context);
-            var firstScene = StillroomGame.FirstScene(context);
-            if (options.TestScene is { } testScene && !TestScene.TryRegister(world, testScene, out firstScene))
-            {
-                wav?.Dispose();
-                StartupError.Show($"No test scene named '{testScene}' (there are: {string.Join(", ", CommandLine.TestScenes)}).");
-                return UsageError;
-            }
-
-            world.Scenes.LoadNow(firstScene);
             var screenshots = Backends.Screenshots(options, backend);
             var hands = options.Autoplay ? AutoplaySetup.Attach(world, options) : null;
             var recorder = MixRecording.Start(wav, world, options);

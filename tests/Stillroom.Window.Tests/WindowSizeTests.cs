@@ -43,6 +43,9 @@ public class WindowSizeTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.Contains("Window mode: Fullscreen"));
+        // The borderless window it opens as is a step on the way, not a mode the player chose: nothing is kept of it.
+        Assert.DoesNotContain(lines, l => l.Contains("Window mode kept"));
+        Assert.Contains("\"Fullscreen\"", File.ReadAllText(Path.Combine(config, "stillroom", "settings.json")));
         Assert.DoesNotContain(lines, l => l.Contains("Going to next question")); // the click on Quit went to Quit, not beside it
         Assert.Contains(lines, l => l.Contains("Application quit"));
 

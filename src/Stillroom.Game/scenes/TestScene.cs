@@ -25,6 +25,9 @@ public static class TestScene
     /// <summary>The window test scene writing every press it sees, and every click on its button, to the log.</summary>
     public const string InputTest = "input-test";
 
+    /// <summary>The input test scene with the player's mouse look on its camera (the cursor captured), writing the look's turns to the log.</summary>
+    public const string LookTest = "look-test";
+
     /// <summary>A camera looking straight down at the folder's picture (loaded from the desktop), and a marked picture on a screen canvas.</summary>
     public const string PictureTest = "picture-test";
 
@@ -72,6 +75,9 @@ public static class TestScene
                 return true;
             case InputTest:
                 world.Scenes.Register(BuildIndex, name, BuildInputTest);
+                return true;
+            case LookTest:
+                world.Scenes.Register(BuildIndex, name, BuildLookTest);
                 return true;
             case PictureTest:
                 world.Scenes.Register(BuildIndex, name, BuildPictureTest);
@@ -146,6 +152,14 @@ public static class TestScene
         world.CreateObject("EventSystem").Add(new UIInputModule());
         var yes = world.FindFirst<UIButton>()!;
         yes.AddClickHandler(() => world.Log.Info("Pressed: Yes clicked"));
+    }
+
+    public static void BuildLookTest(World world)
+    {
+        BuildInputTest(world);
+        var camera = world.Graphics.MainCamera!.Owner;
+        camera.Add(new SmoothMouseLook());
+        camera.Add(new LookLog());
     }
 
     /// <summary>

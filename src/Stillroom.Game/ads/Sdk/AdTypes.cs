@@ -44,7 +44,19 @@ public static class AdErrorCodes
 }
 
 /// <summary>What the SDK tells about one ad.</summary>
-public sealed record AdInfo(string AdUnitIdentifier, AdFormatKind Format, string NetworkName, double Revenue);
+public sealed record AdInfo(string AdUnitIdentifier, AdFormatKind Format, string NetworkName, double Revenue)
+{
+    /// <summary>
+    /// <paramref name="made"/> if it says exactly this, else a new one: a unit loaded again and again (a banner
+    /// refreshed, a full-screen ad reloaded after each show) reports the same immutable record, not a new one per event.
+    /// </summary>
+    public static AdInfo Reuse(AdInfo? made, string unit, AdFormatKind format, string networkName, double revenue) =>
+        made is not null && made.Format == format && made.Revenue.Equals(revenue) &&
+        string.Equals(made.AdUnitIdentifier, unit, StringComparison.Ordinal) &&
+        string.Equals(made.NetworkName, networkName, StringComparison.Ordinal)
+            ? made
+            : new AdInfo(unit, format, networkName, revenue);
+}
 
 /// <summary>What went wrong with a load or a show.</summary>
 public sealed record ErrorInfo(AdErrorCode Code, string Message)

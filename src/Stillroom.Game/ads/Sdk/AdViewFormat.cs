@@ -24,6 +24,12 @@ public sealed class AdView
 
     /// <summary>Holds an ad to draw.</summary>
     public bool HasAd { get; internal set; }
+
+    // What the view's events carry, made with the view for the house network's figures: its first load is an
+    // event like any other, and a refreshed banner reports the same records again.
+    internal AdInfo Info { get; set; } = null!;
+
+    internal AdInfo ClickedInfo { get; set; } = null!;
 }
 
 /// <summary>
@@ -32,6 +38,9 @@ public sealed class AdView
 /// </summary>
 public sealed class AdViewFormat
 {
+    private const string HouseNetwork = "Stillroom House Ads";
+    private const double HouseRevenue = 0.0005;
+
     private readonly AdSdk sdk;
     private readonly Dictionary<string, AdView> views = [];
 
@@ -63,7 +72,12 @@ public sealed class AdViewFormat
             return;
         }
 
-        view = new AdView(Kind, unit) { Position = position };
+        view = new AdView(Kind, unit)
+        {
+            Position = position,
+            Info = new AdInfo(unit, Kind, HouseNetwork, HouseRevenue),
+            ClickedInfo = new AdInfo(unit, Kind, HouseNetwork, 0),
+        };
         views[unit] = view;
         sdk.Network.UpdateView(view);
         sdk.Network.RequestLoad(Kind, unit);
@@ -85,13 +99,14 @@ public sealed class AdViewFormat
 
     // ---- the network's answers -------------------------------------------------------------------
 
-    public void CompleteLoad(string unit, string networkName = "Stillroom House Ads", double revenue = 0.0005)
+    public void CompleteLoad(string unit, string networkName = HouseNetwork, double revenue = HouseRevenue)
     {
         if (!views.TryGetValue(unit, out var view))
             return;
         view.HasAd = true;
         sdk.Network.UpdateView(view);
-        Loaded?.Invoke(unit, new AdInfo(unit, Kind, networkName, revenue));
+        view.Info = AdInfo.Reuse(view.Info, unit, Kind, networkName, revenue);
+        Loaded?.Invoke(unit, view.Info);
     }
 
     public void FailLoad(string unit, AdErrorCode code, string message = "No ad to show.")
@@ -100,10 +115,11 @@ public sealed class AdViewFormat
             LoadFailed?.Invoke(unit, ErrorInfo.Of(code, message));
     }
 
-    public void ReportClicked(string unit) => Clicked?.Invoke(unit, new AdInfo(unit, Kind, "Stillroom House Ads", 0));
+    public void ReportClicked(string unit) =>
+        Clicked?.Invoke(unit, AdInfo.Reuse(Find(unit)?.ClickedInfo, unit, Kind, HouseNetwork, 0));
 
-    public void ReportRevenuePaid(string unit, double revenue = 0.0005) =>
-        RevenuePaid?.Invoke(unit, new AdInfo(unit, Kind, "Stillroom House Ads", revenue));
+    public void ReportRevenuePaid(string unit, double revenue = HouseRevenue) =>
+        RevenuePaid?.Invoke(unit, AdInfo.Reuse(Find(unit)?.Info, unit, Kind, HouseNetwork, revenue));
 
     private void SetVisible(string? unit, bool visible)
     {

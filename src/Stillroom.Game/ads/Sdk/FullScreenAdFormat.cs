@@ -7,6 +7,9 @@ namespace Stillroom.Game.Ads.Sdk;
 /// </summary>
 public sealed class FullScreenAdFormat
 {
+    private const string HouseNetwork = "Stillroom House Ads";
+    private const double HouseRevenue = 0.002;
+
     private readonly AdSdk sdk;
     private readonly Dictionary<string, UnitState> units = [];
 
@@ -77,7 +80,7 @@ public sealed class FullScreenAdFormat
         if (state.Phase != Phase.Ready || sdk.IsShowingFullScreen)
         {
             var code = state.Phase == Phase.Ready ? AdErrorCode.AlreadyShowing : AdErrorCode.AdNotReady;
-            var info = state.Info ?? new AdInfo(state.Unit, Kind, "", 0);
+            var info = state.Info ?? state.NoAd(Kind);
             sdk.Schedule(sdk.World.Time.Now, () => DisplayFailed?.Invoke(state.Unit, new ErrorInfo(code, "The ad cannot be shown now."), info));
             return;
         }
@@ -88,11 +91,11 @@ public sealed class FullScreenAdFormat
 
     // ---- the network's answers -------------------------------------------------------------------
 
-    public void CompleteLoad(string unit, string networkName = "Stillroom House Ads", double revenue = 0.002)
+    public void CompleteLoad(string unit, string networkName = HouseNetwork, double revenue = HouseRevenue)
     {
         var state = StateOf(unit);
         state.Phase = Phase.Ready;
-        state.Info = new AdInfo(state.Unit, Kind, networkName, revenue);
+        state.Info = state.Loaded = AdInfo.Reuse(state.Loaded, state.Unit, Kind, networkName, revenue);
         Loaded?.Invoke(state.Unit, state.Info);
     }
 
@@ -138,7 +141,7 @@ public sealed class FullScreenAdFormat
     private AdInfo InfoOf(string unit)
     {
         var state = StateOf(unit);
-        return state.Info ?? new AdInfo(state.Unit, Kind, "", 0);
+        return state.Info ?? state.NoAd(Kind);
     }
 
     private UnitState StateOf(string? unit)
@@ -146,7 +149,7 @@ public sealed class FullScreenAdFormat
         unit ??= "";
         if (!units.TryGetValue(unit, out var state))
         {
-            state = new UnitState(unit);
+            state = new UnitState(unit) { Loaded = new AdInfo(unit, Kind, HouseNetwork, HouseRevenue) };
             units[unit] = state;
         }
 
@@ -155,10 +158,21 @@ public sealed class FullScreenAdFormat
 
     private sealed class UnitState(string unit)
     {
+        private AdInfo? noAd;
+
         public string Unit { get; } = unit;
 
         public Phase Phase { get; set; }
 
         public AdInfo? Info { get; set; }
+
+        /// <summary>
+        /// What a load of the unit reports, made with the unit for the house network's figures (its first load is
+        /// an event like any other) and kept after a show: the next load like it reports the same record again.
+        /// </summary>
+        public required AdInfo Loaded { get; set; }
+
+        /// <summary>What events about the unit carry while it holds no ad.</summary>
+        public AdInfo NoAd(AdFormatKind kind) => noAd ??= new AdInfo(Unit, kind, "", 0);
     }
 }

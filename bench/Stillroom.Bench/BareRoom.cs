@@ -234,7 +234,7 @@ internal static unsafe class BareRoom
                 {
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.Viewport(view.X, glY, view.W, view.H);
-                    Restore2D(view.W, view.H);
+                    Load2D(view.W, view.H);
                 }
 
                 Pass(source, target, passShaders[i], passes[i].Material, last ? view.W : rasterW, last ? view.H : rasterH, textures, Loc, quad);
@@ -255,9 +255,8 @@ internal static unsafe class BareRoom
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(0, 0, width, height);
-            Restore2D(width, height);
+            Load2D(width, height);
             DrawQuads(screenQuads, RoomTexture);
-            Rlgl.DrawRenderBatchActive();
             RaylibApi.EndDrawing();
             if (timed)
                 record.Add((clock.Elapsed.TotalSeconds - start) * 1000, 0, 0, ProcessCpu.Milliseconds() - cpuStart);
@@ -269,6 +268,8 @@ internal static unsafe class BareRoom
 
     private static void ClearAround((int X, int Y, int W, int H) view, int width, int height)
     {
+        if (view == (0, 0, width, height))
+            return;
         Rlgl.DrawRenderBatchActive();
         var bottom = view.Y + view.H;
         ClearRect(0, 0, width, height - bottom);
@@ -317,9 +318,9 @@ internal static unsafe class BareRoom
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Restore2D(int width, int height)
+    // Raylib's 2D matrices for what is batched next; the batch was drawn just before, as in the game.
+    private static void Load2D(int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, width, height, 0, 0, 1);
@@ -400,7 +401,7 @@ internal static unsafe class BareRoom
     private static void Pass(uint source, RenderTexture2D? target, uint program, PassMaterial? material, int w, int h, uint[] textures,
         Func<uint, string, int> loc, uint quad)
     {
-        Rlgl.DrawRenderBatchActive();
+        // The batch is empty here: a target's begin draws it, and before the last pass the caller has.
         if (target is { } t)
             RaylibApi.BeginTextureMode(t);
         Rlgl.DisableDepthTest();

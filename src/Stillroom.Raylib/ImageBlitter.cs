@@ -47,16 +47,22 @@ internal sealed class ImageBlitter
     }
 
     /// <summary>The game view in the window: the last destination of the camera's image.</summary>
-    public ScreenImage Screen { get; private set; } = new(default, 1);
+    public ScreenImage Screen { get; private set; } = new(default, 1, 1);
 
     /// <summary>Whether the last <see cref="FinishCameraImage"/> wrote the game view (a failed pass may leave it unwritten).</summary>
     public bool ScreenWritten { get; private set; }
 
-    /// <summary>Follows the game view's place and the window's height (made anew only when they change).</summary>
-    public void FitScreen(PixelRect view, int windowHeight)
+    /// <summary>
+    /// Whether the last copy of <see cref="FinishCameraImage"/> was the one onto the game view, which leaves the
+    /// window's viewport and 2D matrices set (a copy into a target leaves raylib's own).
+    /// </summary>
+    public bool EndedOnScreen { get; private set; }
+
+    /// <summary>Follows the game view's place and the window's size (made anew only when they change).</summary>
+    public void FitScreen(PixelRect view, int windowWidth, int windowHeight)
     {
-        if (Screen.View != view || Screen.WindowHeight != windowHeight)
-            Screen = new ScreenImage(view, windowHeight);
+        if (Screen.View != view || Screen.WindowWidth != windowWidth || Screen.WindowHeight != windowHeight)
+            Screen = new ScreenImage(view, windowWidth, windowHeight);
     }
 
     /// <summary>The image the camera draws into, kept while its size holds.</summary>
@@ -91,6 +97,7 @@ internal sealed class ImageBlitter
     public void FinishCameraImage(Camera camera, RenderImage source)
     {
         ScreenWritten = false;
+        EndedOnScreen = false;
         var graphics = world.Graphics;
         graphics.GetCameraImageHandlers(camera, imageHandlers);
         if (imageHandlers.Count == 0)
@@ -126,8 +133,8 @@ internal sealed class ImageBlitter
         from.SetFilter(source.Filter);
         var to = TargetFor(destination);
         var program = shaders.FullScreen(material?.ShaderName ?? BuiltInShaders.Blit);
-        Rlgl.DrawRenderBatchActive();
         var view = destination as ScreenImage;
+        // Either begin draws what the batch holds first.
         if (to is not null)
             RaylibApi.BeginTextureMode(to.Target);
         else
@@ -156,8 +163,9 @@ internal sealed class ImageBlitter
         if (to is not null)
             RaylibApi.EndTextureMode();
         else
-            view?.EndDrawingInView(world.App.ScreenWidth);
+            view?.EndDrawingInView();
         ScreenWritten |= view is not null;
+        EndedOnScreen = view is not null;
     }
 
     /// <summary>Lets go of pooled targets no pass has used for a while.</summary>

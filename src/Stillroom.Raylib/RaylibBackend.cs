@@ -258,7 +258,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         // The game view: the window less a strip kept under it. Every pass below takes it from here.
         var view = world.Graphics.ViewRect;
         var windowHeight = Math.Max(1, world.App.ScreenHeight);
-        blitter.FitScreen(view, windowHeight);
+        blitter.FitScreen(view, world.App.ScreenWidth, windowHeight);
         RaylibApi.BeginDrawing();
         drawing = true;
         CompileShadersAfterFirstFrame(world);
@@ -287,9 +287,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         RaylibApi.EndTextureMode();
         blitter.FinishCameraImage(camera, source);
         ClearAroundImage(view, screenWidth, blitter.Screen.WindowHeight);
-        blitter.Screen.BeginDrawingInView();
-        scene.DrawOverlays(camera, view.Width, view.Height);
-        blitter.Screen.EndDrawingInView(screenWidth);
+        if (!blitter.EndedOnScreen)
+            blitter.Screen.EndDrawingInView();
+        scene.DrawOverlays(camera, blitter.Screen);
     }
 
     /// <summary>
@@ -375,25 +375,31 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// </summary>
     private void DrawScreenCanvases()
     {
+        // A view that is the whole window clips nothing: the scissor (and the flush each change of it needs) is left out.
+        var viewClips = !blitter.Screen.IsWholeWindow;
         var clipped = false;
         foreach (var canvas in scene.ScreenCanvases)
         {
-            if (clipped == canvas.CoversWindow)
+            var clip = viewClips && !canvas.CoversWindow;
+            if (clip != clipped)
             {
                 Rlgl.DrawRenderBatchActive();
                 if (clipped)
                     Rlgl.DisableScissorTest();
                 else
                     blitter.Screen.ClipToView();
-                clipped = !clipped;
+                clipped = clip;
             }
 
             canvases.Draw(canvas, canvas.ScreenOffset, canvas.ScreenScale);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        // Unclipped, what is left in the batch is drawn with the rest of the window's 2D at the frame's end.
         if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
+        }
     }
 
     /// <summary>
@@ -403,14 +409,18 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// </summary>
     private void ClearAroundImage(PixelRect view, int windowWidth, int windowHeight)
     {
-        Rlgl.DrawRenderBatchActive();
         var black = new Raylib_cs.Color(0, 0, 0, 255);
         if (!blitter.ScreenWritten)
         {
+            Rlgl.DrawRenderBatchActive();
             RaylibApi.ClearBackground(black);
             return;
         }
 
+        if (blitter.Screen.IsWholeWindow)
+            return;
+        // A clear is not batched: what the batch holds is drawn first.
+        Rlgl.DrawRenderBatchActive();
         // GL counts rows from the bottom of the window.
         ClearRect(0, 0, windowWidth, windowHeight - view.Bottom, black);
         ClearRect(0, windowHeight - view.Y, windowWidth, view.Y, black);

@@ -209,27 +209,34 @@ internal sealed class SceneRenderer
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Text meshes marked overlay, over everything in the current target (the screen, after the camera's pass).</summary>
-    public void DrawOverlays(Camera camera, int width, int height)
+    /// <summary>
+    /// Text meshes marked overlay, over everything in the game view (after the camera's pass); the window's 2D after.
+    /// Without one to draw the view is not entered at all.
+    /// </summary>
+    public void DrawOverlays(Camera camera, ScreenImage screen)
     {
         var any = false;
         foreach (var mesh in textMeshes)
-            any |= mesh.IsActiveAndEnabled && mesh.Overlay;
+            any |= IsOverlay(mesh) && TextDrawer.WouldDraw(mesh);
         if (!any)
             return;
+        var (width, height) = (screen.Width, screen.Height);
+        screen.BeginDrawingInView();
         view = GlMath.View(camera);
         projection = GlMath.Projection(camera, width / (float)Math.Max(1, height));
         Rlgl.DisableDepthTest();
         BeginWorldBatch();
         foreach (var mesh in textMeshes)
         {
-            if (mesh.IsActiveAndEnabled && mesh.Overlay)
+            if (IsOverlay(mesh))
                 text.DrawTextMesh(mesh, camera, height);
         }
 
         EndWorldBatch();
-        Restore2D(width, height);
+        screen.EndDrawingInView();
     }
+
+    private static bool IsOverlay(TextMesh mesh) => mesh.IsActiveAndEnabled && mesh.Overlay;
 
     private void BeginWorldBatch()
     {
@@ -245,10 +252,9 @@ internal sealed class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Back to raylib's 2D matrices: pixels, origin top left.</summary>
-    public static void Restore2D(int width, int height)
+    /// <summary>Raylib's 2D matrices (pixels, origin top left) for what is batched next; the caller has drawn the batch.</summary>
+    public static void Load2D(int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, width, height, 0, 0, 1);
@@ -298,27 +304,50 @@ internal sealed class SceneRenderer
         if (seeThrough.Count == 0)
             return;
         seeThrough.Sort(farthestFirst);
-        Rlgl.DisableDepthMask();
+        // Depth writes go off for the first see-through mesh in view, not for a set that draws nothing.
+        var depthWrites = true;
         foreach (var renderer in seeThrough)
-            Draw(renderer);
-        Rlgl.EnableDepthMask();
+        {
+            if (!InView(renderer, out var gpu, out var model, out var mvp))
+                continue;
+            if (depthWrites)
+            {
+                Rlgl.DisableDepthMask();
+                depthWrites = false;
+            }
+
+            Draw(renderer, gpu, model, mvp);
+        }
+
+        if (!depthWrites)
+            Rlgl.EnableDepthMask();
     }
 
     private void Draw(MeshRenderer renderer)
     {
+        if (InView(renderer, out var gpu, out var model, out var mvp))
+            Draw(renderer, gpu, model, mvp);
+    }
+
+    // The renderer's mesh on the GPU (uploaded on first use) and its matrices, and whether any of it is in view.
+    private bool InView(MeshRenderer renderer, out GpuMesh gpu, out Matrix4x4 model, out Matrix4x4 mvp)
+    {
         var mesh = renderer.Mesh!;
-        var material = renderer.SharedMaterial!;
-        var gpu = mesh.DeviceHandle as GpuMesh;
+        gpu = mesh.DeviceHandle as GpuMesh ?? null!;
         if (gpu is null)
         {
             gpu = resources.Track(GpuMesh.Upload(mesh));
             mesh.DeviceHandle = gpu;
         }
 
-        var model = renderer.Owner.LocalToWorld;
-        var mvp = model * view * projection;
-        if (!InView(gpu, mvp))
-            return;
+        model = renderer.Owner.LocalToWorld;
+        mvp = model * view * projection;
+        return InView(gpu, mvp);
+    }
+
+    private void Draw(MeshRenderer renderer, GpuMesh gpu, Matrix4x4 model, Matrix4x4 mvp)
+    {
+        var material = renderer.SharedMaterial!;
         var program = shaders.Scene(material.ShaderName);
         Rlgl.EnableShader(program.Id);
         SetFrameUniforms(program);

@@ -27,7 +27,11 @@ internal sealed class Screenshots(DesktopOptions options, Log log, IPlatformServ
     public void TakeIfRequested(int width, int height)
     {
         if (pending is { } path)
+        {
+            // What the batch still holds (the screen canvases' last quads, the F3 counters) belongs in the picture.
+            Rlgl.DrawRenderBatchActive();
             Save(path, width, height);
+        }
         pending = null;
     }
 

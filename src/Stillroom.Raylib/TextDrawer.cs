@@ -99,6 +99,18 @@ internal sealed class TextDrawer
     }
 
     /// <summary>
+    /// Whether <see cref="DrawTextMesh"/> would draw anything: a text, at a scale. Text grows and shrinks with its
+    /// object's scale (the HUD prompt's "In" and "Out" animate it); a text scaled to nothing is not drawn at all.
+    /// </summary>
+    public static bool WouldDraw(TextMesh mesh)
+    {
+        if (string.IsNullOrEmpty(mesh.Text))
+            return false;
+        var scale = mesh.Owner.LossyScale;
+        return MathF.Abs(scale.X * scale.Y) >= 1e-6f;
+    }
+
+    /// <summary>
     /// A text mesh as quads in world space, in the batch (whose matrices the caller has set): layout pixel (x, y) is
     /// position + right·x·k − up·y·k, read from the object's -Z side.
     /// </summary>
@@ -106,13 +118,9 @@ internal sealed class TextDrawer
     /// <param name="screenHeight">For an overlay that snaps to pixels: the height of the picture it is drawn into.</param>
     public void DrawTextMesh(TextMesh mesh, Stillroom.Engine.Rendering.Camera? camera = null, int screenHeight = 0)
     {
-        if (string.IsNullOrEmpty(mesh.Text))
+        if (!WouldDraw(mesh))
             return;
-        // Text grows and shrinks with its object's scale (the HUD prompt's "In" and "Out" animate it);
-        // a text scaled to nothing is not drawn at all.
         var scale = mesh.Owner.LossyScale;
-        if (MathF.Abs(scale.X * scale.Y) < 1e-6f)
-            return;
         var layout = mesh.GetLayout();
         var k = mesh.WorldUnitsPerPixel * SnapFactor(mesh, camera, screenHeight, scale.Y);
         var model = Matrix4x4.CreateScale(scale) * GlMath.Placement(mesh.Owner);

@@ -26,6 +26,7 @@ namespace Stillroom.Engine.Core;
 public abstract class Component
 {
     private bool enabled = true;
+    private FrameCalls frameCalls = FrameCalls.Unknown;
 
     public SceneObject Owner { get; private set; } = null!;
 
@@ -46,6 +47,14 @@ public abstract class Component
 
     /// <summary>Enabled and on an active object: the component takes part in the frame.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    /// <summary>Whether the component's type overrides this per-frame handler (the base one does nothing).</summary>
+    internal bool Handles(FrameCalls call)
+    {
+        if (frameCalls == FrameCalls.Unknown)
+            frameCalls = FrameCallTable.Of(GetType());
+        return (frameCalls & call) != 0;
+    }
 
     protected GameTime Time => World.Time;
 

@@ -23,7 +23,7 @@ public sealed partial class World
         // While paused the room takes no pointer: a click on the pause menu must not also use what lies under it.
         if (!paused)
             DispatchPointer();
-        ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate));
+        ForEachActive(static c => c.OnUpdate(), nameof(Component.OnUpdate), FrameCalls.Update);
         if (!paused)
         {
             Sequences.ResumeDue();
@@ -31,7 +31,7 @@ public sealed partial class World
         }
 
         UpdateSubsystemsBeforeLateUpdate();
-        ForEachActive(static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
+        ForEachActive(static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate), FrameCalls.LateUpdate);
         UpdateSubsystemsAfterFrame();
         lists.Compact();
     }
@@ -79,7 +79,7 @@ public sealed partial class World
             Time.InFixedStep = true;
             try
             {
-                ForEachActive(static c => c.OnFixedUpdate(), nameof(Component.OnFixedUpdate));
+                ForEachActive(static c => c.OnFixedUpdate(), nameof(Component.OnFixedUpdate), FrameCalls.FixedUpdate);
                 StepPhysics(step);
             }
             finally
@@ -93,14 +93,28 @@ public sealed partial class World
             fixedAccumulator = 0;
     }
 
-    private void ForEachActive(Action<Component> call, string moment)
+    /// <summary>
+    /// Calls the handler on every started, active component whose type has one. A component with only the empty base
+    /// handler is passed over, with one exception that keeps the order of things exact: while destructions asked for
+    /// outside any handler wait, the first such component's (empty) call is where they take effect, as before.
+    /// </summary>
+    private void ForEachActive(Action<Component> call, string moment, FrameCalls which)
     {
         var count = lists.Components.Count;
+        var destroysWaiting = lists.HasPendingDestroys;
         for (var i = 0; i < count; i++)
         {
             var c = lists.Components[i];
-            if (c.Started && c.IsActiveAndEnabled && (!Time.FramePaused || c.UpdatesWhilePaused))
+            var handles = c.Handles(which);
+            if (!handles && !destroysWaiting)
+                continue;
+            if (!c.Started || !c.IsActiveAndEnabled || (Time.FramePaused && !c.UpdatesWhilePaused))
+                continue;
+            if (handles)
                 Call(c, moment, call);
+            else
+                AfterHandler();
+            destroysWaiting = lists.HasPendingDestroys;
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed class AutoplayPlayer : Component
     public bool AnswerNoFirst { get; init; }
 
     private SurveyPanel? panel;
+    private SmoothMouseLook? look;
     private bool atWindow;
 
     protected override void OnCreate() => Owner.KeepAcrossSceneLoads();
@@ -98,7 +99,9 @@ public sealed class AutoplayPlayer : Component
 
     private void Calibrate()
     {
-        var look = World.FindFirst<SmoothMouseLook>();
+        // The look is looked for again only once it has gone (a scene load), not among every component in every frame.
+        if (!look.IsAlive() || !look!.Owner.ActiveInHierarchy)
+            look = World.FindFirst<SmoothMouseLook>();
         if (look is null)
             return;
         var invert = look.invertY ? -1f : 1f;

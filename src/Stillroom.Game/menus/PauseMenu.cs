@@ -82,9 +82,8 @@ public sealed class PauseMenu : Component
         WatchFocus();
         if (!IsPaused)
         {
-            var manager = World.FindFirst<GameManager>();
-            var quitting = manager is { escapeQuits: true } && World.Actions.WentDown(GameActions.Quit);
-            if (!quitting && World.Actions.WentDown(GameActions.Pause))
+            // The manager is looked for only when the key goes down, not in every frame of the room.
+            if (World.Actions.WentDown(GameActions.Pause) && !(World.Actions.WentDown(GameActions.Quit) && World.FindFirst<GameManager>() is { escapeQuits: true }))
                 Pause();
         }
         else if (!options.IsOpen && list.IsOpen && World.Actions.WentDown(GameActions.Pause) && !World.Actions.WentDown(GameActions.MenuBack))

@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Stillroom.Engine.Core;
+
+/// <summary>The per-frame handlers of <see cref="Component"/> a component's type may override.</summary>
+[Flags]
+internal enum FrameCalls : byte
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+
+    /// <summary>Not looked up yet.</summary>
+    Unknown = 128,
+}
+
+/// <summary>
+/// Which per-frame handlers each component type overrides, looked up once per type: most components (renderers,
+/// colliders, sources) override none, and the frame passes over them without calling an empty handler three times.
+/// Shared by every world (a room may be built on another thread).
+/// </summary>
+internal static class FrameCallTable
+{
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly ConcurrentDictionary<Type, FrameCalls> Known = new();
+
+    public static FrameCalls Of(Type type) => Known.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.OnUpdate)) ? FrameCalls.Update : FrameCalls.None) |
+        (Overrides(t, nameof(Component.OnLateUpdate)) ? FrameCalls.LateUpdate : FrameCalls.None) |
+        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None));
+
+    /// <summary>Whether the type or a base type below <see cref="Component"/> overrides the parameterless handler of that name.</summary>
+    private static bool Overrides(Type type, string handler)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.GetMethod(handler, Declared, binder: null, Type.EmptyTypes, modifiers: null) is { IsVirtual: true } method &&
+                method.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,63 @@
+using Stillroom.Engine.Core;
+using Stillroom.Engine.Testing;
+
+namespace Stillroom.Engine.Tests;
+
+/// <summary>The frame calls only the handlers a component's type has; the others are passed over.</summary>
+public class FrameHandlerTests
+{
+    private sealed class Quiet : Component
+    {
+        // A handler of another shape is not the frame's.
+        public void OnUpdate(int times) => _ = times;
+    }
+
+    private class LateOnly : Component
+    {
+        public List<long> Frames { get; } = [];
+
+        protected internal override void OnLateUpdate() => Frames.Add(Time.FrameCount);
+    }
+
+    private sealed class InheritsLate : LateOnly;
+
+    private sealed class ProbeAgain : Probe
+    {
+        protected internal override void OnUpdate() => base.OnUpdate();
+    }
+
+    public static TheoryData<Type, string> Types => new()
+    {
+        { typeof(Quiet), "None" },
+        { typeof(LateOnly), "LateUpdate" },
+        { typeof(InheritsLate), "LateUpdate" },
+        { typeof(Probe), "Update, LateUpdate, FixedUpdate" },
+        { typeof(ProbeAgain), "Update, LateUpdate, FixedUpdate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Types))]
+    public void A_types_handlers_are_found_on_it_or_on_a_base_type(Type type, string handlers) =>
+        Assert.Equal(handlers, FrameCallTable.Of(type).ToString());
+
+    [Fact]
+    public void Components_without_a_handler_between_others_change_nothing_of_the_order_or_the_destructions()
+    {
+        var test = new TestWorld();
+        var journal = new Journal();
+        var a = test.World.CreateObject("a").Add(new Probe { Journal = journal, Tag = "a" });
+        test.World.CreateObject("quiet").Add(new Quiet());
+        var late = test.World.CreateObject("late").Add(new InheritsLate());
+        var doomed = test.World.CreateObject("doomed");
+        doomed.Add(new Quiet());
+        test.World.CreateObject("b").Add(new Probe { Journal = journal, Tag = "b" });
+        a.OnUpdateDo = _ => test.World.Destroy(doomed);
+
+        test.Step(2);
+
+        Assert.Equal(["a create", "b create", "a start", "b start", "a update 1", "b update 1", "a late 1", "b late 1", "a update 2", "b update 2", "a late 2", "b late 2"],
+            journal.Lines.Where(l => !l.Contains("focus", StringComparison.Ordinal)));
+        Assert.Equal([1, 2], late.Frames);
+        Assert.False(doomed.IsAlive());
+    }
+}

@@ -24,16 +24,24 @@ internal sealed unsafe partial class X11PointerGrab
     // Errors the X server sent while the grab looked for the window or took the pointer (see ExpectingErrors).
     private static int errors;
 
-    private readonly X11RawButtons raw;
+    private readonly X11RawButtons? raw;
     private readonly IntPtr display;
     private readonly int processId;
     private nuint window;
     private nuint pidAtom;
 
+    /// <param name="raw">The raw events on the game's own connection; the grab is taken on the same one.</param>
+    /// <param name="processId">The process whose window is grabbed (this one).</param>
     public X11PointerGrab(X11RawButtons raw, int processId)
+        : this(raw.Display, raw, processId)
+    {
+    }
+
+    /// <summary>A grab on any connection; without raw events it reads no motion (for checking the grab alone).</summary>
+    internal X11PointerGrab(IntPtr display, X11RawButtons? raw, int processId)
     {
         this.raw = raw;
-        display = raw.Display;
+        this.display = display;
         this.processId = processId;
     }
 
@@ -65,8 +73,12 @@ internal sealed unsafe partial class X11PointerGrab
 
         if (status != GrabSuccess)
             return false;
-        _ = raw.TakeMotion(); // whatever moved before the grab is not the look's
-        raw.CollectMotion = true;
+        if (raw is not null)
+        {
+            _ = raw.TakeMotion(); // whatever moved before the grab is not the look's
+            raw.CollectMotion = true;
+        }
+
         Holding = true;
         whyNot = null;
         return true;
@@ -132,13 +144,17 @@ internal sealed unsafe partial class X11PointerGrab
             return;
         _ = XUngrabPointer(display, 0);
         _ = XFlush(display);
-        raw.CollectMotion = false;
-        _ = raw.TakeMotion();
+        if (raw is not null)
+        {
+            raw.CollectMotion = false;
+            _ = raw.TakeMotion();
+        }
+
         Holding = false;
     }
 
     /// <summary>This frame's raw motion, in the device's counts.</summary>
-    public (double X, double Y) TakeMotion() => raw.TakeMotion();
+    public (double X, double Y) TakeMotion() => raw?.TakeMotion() ?? (0, 0);
 
     /// <summary>What a refused grab means, for the log.</summary>
     public static string WhyNotGrabbed(int status) => status switch

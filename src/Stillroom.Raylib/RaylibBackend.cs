@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Diagnostics;
@@ -461,15 +460,16 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
     /// The GL state calls a frame makes only now and then: the depth writes around a see-through mesh in view (the
     /// first may come into view minutes in, as the ending's camera is pushed) and the scissor around a view that is
     /// not the whole window (a banner's strip). The runtime binds a native call on its first use, and that binding
-    /// allocated 80 B in the frame it fell in; bound here, with nothing called, no frame pays it.
+    /// allocated 80 B in the frame it fell in. Each is made once here, at the start of a frame, in pairs that leave
+    /// the state as it was (nothing is batched yet). Prelinking them without a call is not enough: the compiled-ahead
+    /// callers bind their own way on their first call.
     /// </summary>
     private static void BindLateNativeCalls()
     {
-        foreach (var name in (string[])[nameof(Rlgl.DisableDepthMask), nameof(Rlgl.EnableDepthMask), nameof(Rlgl.EnableScissorTest), nameof(Rlgl.DisableScissorTest)])
-        {
-            if (typeof(Rlgl).GetMethod(name, Type.EmptyTypes) is { } call)
-                Marshal.Prelink(call);
-        }
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableScissorTest();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Meshes and textures a scene asked for ahead of their first draw, uploaded now.</summary>

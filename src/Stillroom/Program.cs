@@ -27,6 +27,7 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var settingsFiles = SettingsFiles.StartReading();
+        _ = Task.Run(NativeCallsAhead.Bind);
         var cli = new CommandLine();
         // The display's check (driver load and a test context, on a worker) starts as soon as the run's options
         // are read, so the settings' checks and the log's set-up overlap it. A connection that breaks before the

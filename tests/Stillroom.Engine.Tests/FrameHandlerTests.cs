@@ -61,3 +61,33 @@ public class FrameHandlerTests
         Assert.False(doomed.IsAlive());
     }
 }
+
+/// <summary>The world's lists by kind, which the per-frame subsystems read instead of every component.</summary>
+public class ComponentKindTests
+{
+    private sealed class Shape : Component;
+
+    private sealed class Round : Component;
+
+    [Fact]
+    public void A_kinds_list_keeps_the_worlds_order_and_follows_components_coming_and_going()
+    {
+        var test = new TestWorld();
+        var world = test.World;
+        var a = world.CreateObject("a").Add(new Shape());
+        world.CreateObject("r").Add(new Round());
+        var b = world.CreateObject("b").Add(new Shape());
+        var list = world.ComponentsOf<Shape>();
+        Assert.Equal([a, b], list);
+        Assert.Same(list, world.ComponentsOf<Shape>());
+
+        world.Destroy(a.Owner);
+        test.Step();
+        var c = world.CreateObject("c").Add(new Shape());
+        Assert.Equal([b, c], world.ComponentsOf<Shape>());
+        Assert.Same(b, world.FindFirst<Shape>());
+        b.Owner.SetActive(false);
+        Assert.Same(c, world.FindFirst<Shape>());
+        Assert.Equal(2, world.ComponentsOf<Component>().Count(x => x is Shape));
+    }
+}

@@ -36,6 +36,7 @@ public class SteadyStateAllocationTests
     /// </summary>
     private static (List<string> Allocating, int Quiet, int Collected) QuietFrames(TestWorld test, int frames)
     {
+        AllocationMeter.RequireExactCounter();
         var allocating = new List<string>(frames);
         var quiet = 0;
         var collected = 0;
@@ -51,7 +52,7 @@ public class SteadyStateAllocationTests
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (GC.CollectionCount(0) != collections)
             {
-                // A collection (another test's, say) moves this thread's counter by what was left of its allocation
+                // A collection (another test's, say) can move this thread's counter by what was left of its allocation
                 // buffer: that frame's figure says nothing. A real per-frame allocation shows in the other frames.
                 collected++;
                 continue;
@@ -82,9 +83,8 @@ public class SteadyStateAllocationTests
         // a per-frame cost. A real per-frame allocation shows in the measured half all the same.
         QuietFrames(test, frames / 2);
         var (allocating, quiet, collected) = QuietFrames(test, frames / 2);
-        // The runtime's per-thread counter can be off once while parallel tests collect (see AllocationMeter);
-        // whatever allocates per frame, per letter or per call shows in many frames.
-        Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)}");
+        // The counter is exact here (no background collections, see AllocationMeter): one frame is one too many.
+        Assert.True(allocating.Count == 0, $"frames that allocated: {string.Join(", ", allocating)}");
         // The ad network's retries are rare: nearly every frame must have been measured.
         Assert.True(quiet > (frames / 2 - collected) * 9 / 10, $"only {quiet} of {frames / 2 - collected} frames were quiet");
         Assert.True(collected < frames / 4, $"a collection ran in {collected} of {frames / 2} frames: too few were measured");
@@ -97,6 +97,7 @@ public class SteadyStateAllocationTests
     /// </summary>
     private static (List<string> Allocating, int Collected) EveryFrame(TestWorld test, int frames, Action? beforeFrame = null)
     {
+        AllocationMeter.RequireExactCounter();
         test.Log.Clear();
         var allocating = new List<string>(frames);
         var collected = 0;
@@ -121,7 +122,7 @@ public class SteadyStateAllocationTests
         // the events themselves, which come again in the measured half.
         EveryFrame(test, frames / 2, beforeFrame);
         var (allocating, collected) = EveryFrame(test, frames / 2, beforeFrame);
-        Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)}");
+        Assert.True(allocating.Count == 0, $"frames that allocated: {string.Join(", ", allocating)}");
         Assert.True(collected < frames / 4, $"a collection ran in {collected} of {frames / 2} frames: too few were measured");
     }
 

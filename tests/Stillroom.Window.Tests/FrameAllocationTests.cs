@@ -1,5 +1,6 @@
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Hosting;
+using Stillroom.Engine.Testing;
 using Stillroom.Game;
 using Stillroom.Game.Player;
 using Stillroom.Game.Survey;
@@ -22,6 +23,7 @@ public sealed class FrameAllocationTests : IDisposable
     {
         if (Display.Required)
             Display.Require();
+        AllocationMeter.RequireExactCounter();
         // A returning player in a config folder of the test's own: no first-start screen, nobody's own options.
         var userFile = Path.Combine(folder, "config", "stillroom", "settings.json");
         Directory.CreateDirectory(Path.GetDirectoryName(userFile)!);

@@ -74,6 +74,7 @@ public sealed class ScratchFolderTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.False(Directory.Exists(crashed), "the crashed run's folder is still there");
         Assert.Equal([someoneElses], Directory.GetDirectories(root, ScratchFolder.Prefix + "*"));
+        Assert.Equal([Path.Combine(root, "log.txt")], Directory.GetFiles(root)); // nor any file of the start's own
     }
 
     [WindowTheory]

@@ -10,10 +10,13 @@ public sealed partial class World
     {
         T? best = null;
         var bestOrder = long.MaxValue;
-        foreach (var c in lists.Components)
+        var ofKind = ComponentsOf<T>();
+        for (var i = 0; i < ofKind.Count; i++)
         {
             // Components of one object are registered in their order on it, so the first seen per object wins.
-            if (!c.IsDestroyed && c is T t && c.Owner.ActiveInHierarchy && c.Owner.Order < bestOrder)
+            var t = ofKind[i];
+            var c = (Component)(object)t;
+            if (!c.IsDestroyed && c.Owner.ActiveInHierarchy && c.Owner.Order < bestOrder)
             {
                 best = t;
                 bestOrder = c.Owner.Order;

@@ -14,7 +14,7 @@ public sealed partial class World
 
     internal void Register(Component component)
     {
-        lists.Components.Add(component);
+        lists.AddComponent(component);
         if (buildingScene > 0)
         {
             lists.HoldCreation(component);
@@ -129,6 +129,45 @@ public sealed partial class World
 
     /// <summary>Every live component, in scene order (for the engine's subsystems).</summary>
     internal List<Component> AllComponents => lists.Components;
+
+    /// <summary>
+    /// The components of a kind, in the order of <see cref="AllComponents"/> (destroyed ones included until the frame's
+    /// end, as there): kept per kind and made again only when a component has come or gone, so the subsystems that look
+    /// for their kind every frame (colliders, canvases, the main camera) pass over only those. Read it in a loop that
+    /// runs no handler: a component made during the loop makes the list anew.
+    /// </summary>
+    internal List<T> ComponentsOf<T>()
+        where T : class
+    {
+        if (!kinds.TryGetValue(typeof(T), out var found))
+            kinds[typeof(T)] = found = new ComponentKind<T>();
+        var kind = (ComponentKind<T>)found;
+        if (kind.Version != lists.ComponentsVersion)
+            kind.Refill(lists.Components, lists.ComponentsVersion);
+        return kind.Items;
+    }
+
+    private readonly Dictionary<Type, object> kinds = [];
+
+    private sealed class ComponentKind<T>
+        where T : class
+    {
+        public List<T> Items { get; } = [];
+
+        public int Version { get; private set; } = -1;
+
+        public void Refill(List<Component> all, int version)
+        {
+            Items.Clear();
+            foreach (var c in all)
+            {
+                if (c is T item)
+                    Items.Add(item);
+            }
+
+            Version = version;
+        }
+    }
 
     /// <summary>Destroys, at once, every object that does not survive scene loads (for a scene load).</summary>
     internal void ClearSceneObjects()

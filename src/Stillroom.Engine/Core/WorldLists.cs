@@ -14,6 +14,9 @@ internal sealed class WorldLists
 
     public List<Component> Components { get; } = [];
 
+    /// <summary>Moves on whenever a component joins or leaves <see cref="Components"/>: the lists by kind follow it.</summary>
+    public int ComponentsVersion { get; private set; }
+
     public List<SceneObject> Objects { get; } = [];
 
     /// <summary>Objects to destroy once their time has come (or once they are gone anyway).</summary>
@@ -32,6 +35,12 @@ internal sealed class WorldLists
     }
 
     public bool HasPendingDestroys => pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0;
+
+    public void AddComponent(Component component)
+    {
+        Components.Add(component);
+        ComponentsVersion++;
+    }
 
     public void HoldCreation(Component component) => pendingCreate.Add(component);
 
@@ -74,7 +83,8 @@ internal sealed class WorldLists
         if (!compactNeeded)
             return;
         compactNeeded = false;
-        Components.RemoveAll(static c => c.IsDestroyed);
+        if (Components.RemoveAll(static c => c.IsDestroyed) > 0)
+            ComponentsVersion++;
         Objects.RemoveAll(static o => o.IsDestroyed);
     }
 }

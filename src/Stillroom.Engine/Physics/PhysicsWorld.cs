@@ -53,10 +53,11 @@ public sealed class PhysicsWorld
         var direction = ray.Direction / MathF.Sqrt(lengthSquared);
         var best = maxDistance;
         var found = false;
-        var all = world.AllComponents;
+        var all = world.ComponentsOf<Collider>();
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Collider collider || !collider.Participates)
+            var collider = all[i];
+            if (!collider.Participates)
                 continue;
             float t;
             Vector3 normal;
@@ -198,19 +199,21 @@ public sealed class PhysicsWorld
         bodies.Clear();
         colliders.Clear();
         colliderBodies.Clear();
-        var all = world.AllComponents;
+        var all = world.ComponentsOf<Rigidbody>();
         for (var i = 0; i < all.Count; i++)
         {
-            switch (all[i])
-            {
-                case Rigidbody body when body.IsActiveAndEnabled && !body.IsKinematic:
-                    bodies.Add(body);
-                    break;
-                case Collider collider when collider.Participates:
-                    colliders.Add(collider);
-                    colliderBodies.Add(collider.AttachedBody);
-                    break;
-            }
+            if (all[i] is { IsActiveAndEnabled: true, IsKinematic: false } body)
+                bodies.Add(body);
+        }
+
+        var shapes = world.ComponentsOf<Collider>();
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var collider = shapes[i];
+            if (!collider.Participates)
+                continue;
+            colliders.Add(collider);
+            colliderBodies.Add(collider.AttachedBody);
         }
     }
 

@@ -68,9 +68,9 @@ public sealed class Graphics
             if (mainCameraFrame == world.Time.FrameCount && mainCamera is { IsMain: true, IsDestroyed: false } cached && cached.IsActiveAndEnabled)
                 return cached;
             mainCamera = null;
-            foreach (var c in world.AllComponents)
+            foreach (var c in world.ComponentsOf<Camera>())
             {
-                if (c is Camera { IsMain: true } camera && camera.IsActiveAndEnabled)
+                if (c is { IsMain: true } camera && camera.IsActiveAndEnabled)
                 {
                     mainCamera = camera;
                     mainCameraFrame = world.Time.FrameCount;

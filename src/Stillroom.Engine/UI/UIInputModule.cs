@@ -71,10 +71,11 @@ public class UIInputModule : Component
         var bestIsScreen = false;
         var bestOrder = int.MinValue;
         var bestDistance = float.PositiveInfinity;
-        var all = World.AllComponents;
+        var all = World.ComponentsOf<Canvas>();
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Canvas canvas || !canvas.IsActiveAndEnabled)
+            var canvas = all[i];
+            if (!canvas.IsActiveAndEnabled)
                 continue;
             if (!canvas.TryScreenToCanvas(screenPixel, out var point, out var distance))
                 continue;

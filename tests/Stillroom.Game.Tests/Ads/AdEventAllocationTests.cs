@@ -74,6 +74,7 @@ public class AdEventAllocationTests
     /// <summary>Steps until the next report comes, and returns what the frames that brought one allocated.</summary>
     private static long FramesOfTheNextReport(TestWorld test, List<AdInfo> reported)
     {
+        AllocationMeter.RequireExactCounter();
         var before = reported.Count;
         var bytes = 0L;
         for (var frame = 0; frame < 200 && reported.Count == before; frame++)

@@ -241,7 +241,10 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             screenshots.RequestNext();
         // Read through the engine's keys, so a press shorter than a frame counts as one here too.
         if (input.GetKeyDown(HostKeys.Stats))
+        {
             statsVisible = !statsVisible;
+            log.Info(statsVisible ? "Frame counters shown" : "Frame counters hidden");
+        }
 
         app.HasFocus = focused;
         var (width, height) = windowArea.Pixels();

@@ -92,6 +92,26 @@ public sealed class LogTests : IDisposable
     }
 
     [Theory]
+    [InlineData(typeof(UnauthorizedAccessException))] // standard output closed: what .NET throws for EBADF
+    [InlineData(typeof(IOException))]
+    public void A_console_that_cannot_be_written_is_left_alone_and_the_log_goes_on(Type failure)
+    {
+        var log = new Log(() => 0);
+        var console = new ClosedOutput((Exception)Activator.CreateInstance(failure, "Bad file descriptor")!);
+        var sink = new Hosting.ConsoleLogSink(console);
+        var memory = new MemoryLogSink();
+        log.AddSink(sink);
+        log.AddSink(memory);
+
+        log.Info("banner");
+        log.Error("second");
+
+        Assert.True(sink.Failed);
+        Assert.Equal(1, console.Attempts); // tried once, then no more
+        Assert.Equal(["banner", "second"], memory.Messages);
+    }
+
+    [Theory]
     [InlineData("folder", "is a folder")]
     [InlineData("/dev/null", "is not a regular file")]
     public void A_path_that_is_no_file_is_refused_when_the_log_opens(string path, string reason)
@@ -109,6 +129,26 @@ public sealed class LogTests : IDisposable
         using var sink = new FileLogSink(path, keepPrevious, _ => Assert.Fail("no write should fail"));
         log.AddSink(sink);
         log.Info(line);
+    }
+
+    /// <summary>A standard output that was closed before the game started.</summary>
+    private sealed class ClosedOutput(Exception failure) : TextWriter
+    {
+        public int Attempts { get; private set; }
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            Attempts++;
+            throw failure;
+        }
+
+        public override void WriteLine(ReadOnlySpan<char> buffer)
+        {
+            Attempts++;
+            throw failure;
+        }
     }
 
     /// <summary>Takes nothing, as a full disk does.</summary>

@@ -52,9 +52,15 @@ public abstract class Component
     internal bool Handles(FrameCalls call)
     {
         if (frameCalls == FrameCalls.Unknown)
-            frameCalls = FrameCallTable.Of(GetType());
+            LookUpFrameCalls();
         return (frameCalls & call) != 0;
     }
+
+    /// <summary>
+    /// Learns the type's handlers when the component joins its world: a type's first lookup is reflection, and a
+    /// scene built before the window or on a worker should not pay it in its first frame.
+    /// </summary>
+    internal void LookUpFrameCalls() => frameCalls = FrameCallTable.Of(GetType());
 
     protected GameTime Time => World.Time;
 

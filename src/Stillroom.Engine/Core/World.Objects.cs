@@ -14,6 +14,7 @@ public sealed partial class World
 
     internal void Register(Component component)
     {
+        component.LookUpFrameCalls();
         lists.AddComponent(component);
         if (buildingScene > 0)
         {

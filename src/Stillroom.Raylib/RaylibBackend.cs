@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Diagnostics;
@@ -453,6 +454,22 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         shadersCompiled = true;
         foreach (var (name, _) in world.Graphics.Shaders)
             shaders.Scene(name);
+        BindLateNativeCalls();
+    }
+
+    /// <summary>
+    /// The GL state calls a frame makes only now and then: the depth writes around a see-through mesh in view (the
+    /// first may come into view minutes in, as the ending's camera is pushed) and the scissor around a view that is
+    /// not the whole window (a banner's strip). The runtime binds a native call on its first use, and that binding
+    /// allocated 80 B in the frame it fell in; bound here, with nothing called, no frame pays it.
+    /// </summary>
+    private static void BindLateNativeCalls()
+    {
+        foreach (var name in (string[])[nameof(Rlgl.DisableDepthMask), nameof(Rlgl.EnableDepthMask), nameof(Rlgl.EnableScissorTest), nameof(Rlgl.DisableScissorTest)])
+        {
+            if (typeof(Rlgl).GetMethod(name, Type.EmptyTypes) is { } call)
+                Marshal.Prelink(call);
+        }
     }
 
     /// <summary>Meshes and textures a scene asked for ahead of their first draw, uploaded now.</summary>

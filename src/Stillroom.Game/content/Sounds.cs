@@ -19,49 +19,23 @@ public sealed partial class Sounds
 
     private Sounds()
     {
-        // Every clip is a pure function of its own seed, so they are made side by side: the bank takes about as long
-        // as its longest clip, not all of them in turn (a headless run's room opens at once and waits for it).
-        var clips = MakeSideBySide(
-            MakeRoomTone,
-            MakeRain,
-            () => MakeThunder("thunder1", 5.5f, 11, crackAt: 0.05f, crackStrength: 1f, rolls: 3),
-            () => MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.7f, rolls: 4),
-            () => MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.4f, rolls: 5),
-            MakeSting,
-            MakeDoor,
-            MakePowerDown,
-            MakeHum,
-            () => Make("bounce", 0.45f, LowRate, BounceSamples),
-            MakeAlarm,
-            () => MakeKeyClick("key1", 31, 3900f, 1.0f),
-            () => MakeKeyClick("key2", 47, 3400f, 0.9f),
-            () => MakeKeyClick("key3", 59, 4300f, 0.95f),
-            () => MakeKeyClick("key4", 71, 3650f, 0.85f),
-            () => Make("press", 0.1f, HighRate, PressSamples));
-        RoomTone = clips[0];
-        Rain = clips[1];
-        Thunder = clips[2..5];
-        Figure = clips[5];
-        Door = clips[6];
-        PowerDown = clips[7];
-        Hum = clips[8];
-        Bounce = clips[9];
-        Alarm = clips[10];
-        KeyClicks = clips[11..15];
-        Press = clips[15];
+        RoomTone = MakeRoomTone();
+        Rain = MakeRain();
+        Thunder =
+        [
+            MakeThunder("thunder1", 5.5f, 11, crackAt: 0.05f, crackStrength: 1f, rolls: 3),
+            MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.7f, rolls: 4),
+            MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.4f, rolls: 5),
+        ];
+        Alarm = MakeAlarm();
+        Door = MakeDoor();
+        Figure = MakeSting();
+        KeyClicks = [MakeKeyClick("key1", 31, 3900f, 1.0f), MakeKeyClick("key2", 47, 3400f, 0.9f), MakeKeyClick("key3", 59, 4300f, 0.95f), MakeKeyClick("key4", 71, 3650f, 0.85f)];
+        Hum = MakeHum();
+        PowerDown = MakePowerDown();
+        Bounce = Make("bounce", 0.45f, LowRate, BounceSamples);
+        Press = Make("press", 0.1f, HighRate, PressSamples);
         LateEndingSong = new LateClip("ending", MakeSong);
-    }
-
-    /// <summary>The clips, in order, made on the pool; this thread makes those no worker has started.</summary>
-    private static AudioClip[] MakeSideBySide(params Func<AudioClip>[] makers)
-    {
-        var making = new Task<AudioClip>[makers.Length];
-        for (var i = 0; i < makers.Length; i++)
-            making[i] = Task.Run(makers[i]);
-        var clips = new AudioClip[makers.Length];
-        for (var i = 0; i < making.Length; i++)
-            clips[i] = making[i].GetAwaiter().GetResult();
-        return clips;
     }
 
     /// <summary>The bank, generated on first use and kept.</summary>

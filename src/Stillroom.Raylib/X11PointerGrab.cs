@@ -21,7 +21,7 @@ internal sealed unsafe partial class X11PointerGrab
     private const int XiModeAbsolute = 1;
     private const int SearchDepth = 4; // the root, a window manager's frame or two, the window
 
-    // Errors the X server sent while the grab looked for the window or took the pointer (see ExpectingErrors).
+    // Errors the X server sent while the grab looked for the window or took the pointer (see Grab).
     private static int errors;
 
     private readonly X11RawButtons? raw;

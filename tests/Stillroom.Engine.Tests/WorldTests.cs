@@ -448,6 +448,61 @@ public class SceneTests
         c.SetActive(false);
         Assert.Null(test.World.FindFirst<Probe>());
     }
+
+    private interface IMarked;
+
+    private class Marked : Component, IMarked;
+
+    private sealed class MarkedMore : Marked;
+
+    // A find that fills a reused list, and one that makes an array: both read the kind's list, which is kept between
+    // finds; each must still see every change made since the last one.
+    public static TheoryData<bool> FindForms => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(FindForms))]
+    public void Repeated_finds_see_every_change_since_the_last(bool intoList)
+    {
+        var test = new TestWorld();
+        var world = test.World;
+        var reused = new List<Marked>();
+        Marked[] Find()
+        {
+            if (!intoList)
+                return world.FindAll<Marked>();
+            world.FindAll(reused);
+            return [.. reused];
+        }
+
+        var first = world.CreateObject("first");
+        var parent = world.CreateObject("parent");
+        var child = world.CreateObject("child", parent);
+        var onChild = child.Add(new Marked());
+        world.CreateObject("other").Add(new Probe());
+        Assert.Equal([onChild], Find());
+
+        // A component of a derived kind, added later on an earlier object, comes first.
+        var onFirst = first.Add(new MarkedMore());
+        Assert.Equal([onFirst, onChild], Find());
+
+        parent.SetActive(false);
+        Assert.Equal([onFirst], Find());
+        parent.SetActive(true);
+        Assert.Equal([onFirst, onChild], Find());
+
+        // Destroyed in one handler: gone for the next handler of the same frame (the world's lists close up only at
+        // the frame's end), and still gone after.
+        Marked[] seenLater = [];
+        world.CreateObject("killer").Add(new Probe { OnUpdateDo = p => p.World.Destroy(onFirst) });
+        world.CreateObject("looker").Add(new Probe { OnUpdateDo = _ => seenLater = Find() });
+        test.Step();
+        Assert.Equal([onChild], seenLater);
+        Assert.Equal([onChild], Find());
+
+        var late = world.CreateObject("late").Add(new Marked());
+        Assert.Equal([onChild, late], Find());
+        Assert.Equal(new IMarked[] { onChild, late }, world.FindAll<IMarked>());
+    }
 }
 
 public class QuietDestroyTests

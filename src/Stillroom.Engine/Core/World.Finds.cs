@@ -31,9 +31,10 @@ public sealed partial class World
         where T : class
     {
         var list = new List<(long Order, int Index, T Item)>();
-        foreach (var c in lists.Components)
+        foreach (var t in ComponentsOf<T>())
         {
-            if (!c.IsDestroyed && c is T t && c.Owner.ActiveInHierarchy)
+            var c = (Component)(object)t;
+            if (!c.IsDestroyed && c.Owner.ActiveInHierarchy)
                 list.Add((c.Owner.Order, list.Count, t));
         }
 
@@ -49,9 +50,12 @@ public sealed partial class World
         where T : class
     {
         results.Clear();
-        foreach (var c in lists.Components)
+        // The kind's own list: the renderer asks for its kinds every frame, and a type test of every component was
+        // most of what its finds cost.
+        foreach (var t in ComponentsOf<T>())
         {
-            if (c.IsDestroyed || c is not T t || !c.Owner.ActiveInHierarchy)
+            var c = (Component)(object)t;
+            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy)
                 continue;
 
             // Registration order is nearly scene order already: a stable insertion by object order costs little.

@@ -24,6 +24,9 @@ public sealed class RoomPreload : Component
             return;
         if (!started)
         {
+            // Without a window nothing is drawn and the room opens at once: its sounds are made side by side.
+            if (World.Graphics.Device is null)
+                Sounds.SideBySide = true;
             RoomContent.Prepare(Outdoors);
             started = true;
         }

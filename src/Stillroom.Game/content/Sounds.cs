@@ -15,34 +15,69 @@ public sealed partial class Sounds
     /// <summary>Rate of the bright sounds (beeper, keys, the tube's whine), which need the top octave.</summary>
     public const int HighRate = 44100;
 
-    private static readonly Lazy<Sounds> SharedBank = new(Generate);
+    private static readonly Lazy<Sounds> SharedBank = new(() => new Sounds(SideBySide));
 
-    private Sounds()
+    private Sounds(bool sideBySide)
     {
-        RoomTone = MakeRoomTone();
-        Rain = MakeRain();
-        Thunder =
+        Func<AudioClip>[] makers =
         [
-            MakeThunder("thunder1", 5.5f, 11, crackAt: 0.05f, crackStrength: 1f, rolls: 3),
-            MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.7f, rolls: 4),
-            MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.4f, rolls: 5),
+            MakeRoomTone,
+            MakeRain,
+            () => MakeThunder("thunder1", 5.5f, 11, crackAt: 0.05f, crackStrength: 1f, rolls: 3),
+            () => MakeThunder("thunder2", 7f, 23, crackAt: 0.35f, crackStrength: 0.7f, rolls: 4),
+            () => MakeThunder("thunder3", 8f, 37, crackAt: 0.9f, crackStrength: 0.4f, rolls: 5),
+            MakeSting,
+            MakeDoor,
+            MakePowerDown,
+            MakeHum,
+            () => Make("bounce", 0.45f, LowRate, BounceSamples),
+            MakeAlarm,
+            () => MakeKeyClick("key1", 31, 3900f, 1.0f),
+            () => MakeKeyClick("key2", 47, 3400f, 0.9f),
+            () => MakeKeyClick("key3", 59, 4300f, 0.95f),
+            () => MakeKeyClick("key4", 71, 3650f, 0.85f),
+            () => Make("press", 0.1f, HighRate, PressSamples),
         ];
-        Alarm = MakeAlarm();
-        Door = MakeDoor();
-        Figure = MakeSting();
-        KeyClicks = [MakeKeyClick("key1", 31, 3900f, 1.0f), MakeKeyClick("key2", 47, 3400f, 0.9f), MakeKeyClick("key3", 59, 4300f, 0.95f), MakeKeyClick("key4", 71, 3650f, 0.85f)];
-        Hum = MakeHum();
-        PowerDown = MakePowerDown();
-        Bounce = Make("bounce", 0.45f, LowRate, BounceSamples);
-        Press = Make("press", 0.1f, HighRate, PressSamples);
+        var clips = sideBySide ? MakeSideBySide(makers) : Array.ConvertAll(makers, make => make());
+        RoomTone = clips[0];
+        Rain = clips[1];
+        Thunder = clips[2..5];
+        Figure = clips[5];
+        Door = clips[6];
+        PowerDown = clips[7];
+        Hum = clips[8];
+        Bounce = clips[9];
+        Alarm = clips[10];
+        KeyClicks = clips[11..15];
+        Press = clips[15];
         LateEndingSong = new LateClip("ending", MakeSong);
+    }
+
+    /// <summary>
+    /// Whether the shared bank, when it is made, makes its clips side by side on the pool: each is a pure function of
+    /// its own seed, so the samples are the same either way. A run without a window opens the room at once and waits
+    /// for the bank (about 0.1 s less side by side); a window's title shows for seconds while it is made clip after
+    /// clip, which keeps the peak memory lower (side by side every clip's scratch samples are alive at once: 4-5 MB).
+    /// </summary>
+    public static bool SideBySide { get; set; }
+
+    /// <summary>The clips, in order, made on the pool; this thread makes those no worker has started.</summary>
+    private static AudioClip[] MakeSideBySide(Func<AudioClip>[] makers)
+    {
+        var making = new Task<AudioClip>[makers.Length];
+        for (var i = 0; i < makers.Length; i++)
+            making[i] = Task.Run(makers[i]);
+        var clips = new AudioClip[makers.Length];
+        for (var i = 0; i < making.Length; i++)
+            clips[i] = making[i].GetAwaiter().GetResult();
+        return clips;
     }
 
     /// <summary>The bank, generated on first use and kept.</summary>
     public static Sounds Shared => SharedBank.Value;
 
     /// <summary>Makes a fresh bank: no input, no state, the same samples every time.</summary>
-    public static Sounds Generate() => new();
+    public static Sounds Generate() => new(sideBySide: false);
 
     /// <summary>The room's own air: a soft low breath of the house in the wind; loops seamlessly.</summary>
     public AudioClip RoomTone { get; }

@@ -1,5 +1,4 @@
 using Stillroom.Engine.Rendering;
-using Stillroom.Game.Scenes;
 
 namespace Stillroom.Window.Tests;
 
@@ -11,44 +10,9 @@ public class FrameCountersTests
     public void The_picture_F12_takes_shows_the_counters_F3_put_on_the_window()
     {
         Display.Require();
-        using var home = new TempFolder("counters");
-        var pictures = Path.Combine(home, "Stillroom Screenshots");
-        var log = Path.Combine(home, "log.txt");
-        int Logged(string line) => File.Exists(log) ? ReadShared(log).Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) : 0;
-
-        var run = Launcher.Run(
-            ["--test-scene", RetroTestScene.Name, "--quit-after", "20", "--log", log, "--set", "retro.versionHost="],
-            TimeSpan.FromSeconds(60),
-            env =>
-            {
-                env["HOME"] = home;
-                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-            },
-            game =>
-            {
-                // Each key once, then its effect.
-                var timeout = TimeSpan.FromSeconds(20);
-                Xdotool.FocusWhenShown(game, timeout);
-                Xdotool.Press("F12");
-                Assert.True(Launcher.WaitFor(() => Logged("Screenshot saved") == 1, game, timeout), "F12 saved no picture");
-                Xdotool.Press("F3");
-                Assert.True(Launcher.WaitFor(() => Logged("Frame counters shown") == 1, game, timeout), "F3 did not show the counters");
-                Xdotool.Press("F12");
-                Assert.True(Launcher.WaitFor(() => Logged("Screenshot saved") == 2, game, timeout), "the second F12 saved no picture");
-                Xdotool.Press("Escape");
-                Launcher.WaitFor(() => game.HasExited, game, timeout);
-            });
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        // In the order taken, as the log names them (two in one second differ by a suffix that sorts first).
-        var files = ReadShared(log).Split('\n').Where(l => l.Contains("Screenshot saved: ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..].Trim()).ToArray();
-        Assert.Equal(2, files.Length);
-        Assert.All(files, f => Assert.StartsWith(pictures, f, StringComparison.Ordinal));
-        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[0]), 4096L * 4096, out var before, out _));
-        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[1]), 4096L * 4096, out var after, out _));
+        var (before, after) = PicturesAroundKey.Take("counters", "F3", "Frame counters shown");
         // The counters are pale green text on a dark box in the window's top-left corner, drawn last of all.
-        var shown = NewCounterTextPixels(before!, after!);
+        var shown = NewCounterTextPixels(before, after);
         Assert.True(shown > 200, $"only {shown} pixels of counter text came with F3 in the picture");
     }
 
@@ -70,12 +34,5 @@ public class FrameCountersTests
         }
 
         return count;
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 }

@@ -93,47 +93,7 @@ public class RetroLookTests(RetroLookShots shots) : IClassFixture<RetroLookShots
     public void C_switches_the_night_grade_off_on_the_real_window()
     {
         Display.Require();
-        using var home = new TempFolder("grade");
-        var pictures = Path.Combine(home, "Stillroom Screenshots");
-        var log = Path.Combine(home, "log.txt");
-        int Logged(string line) => File.Exists(log) ? ReadShared(log).Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) : 0;
-
-        var run = Launcher.Run(
-            ["--test-scene", RetroTestScene.Name, "--quit-after", "20", "--log", log, "--set", "retro.versionHost="],
-            TimeSpan.FromSeconds(60),
-            env =>
-            {
-                env["HOME"] = home;
-                env["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-            },
-            game =>
-            {
-                // Each key once, then its effect: a second F12 would be a second picture.
-                var timeout = TimeSpan.FromSeconds(20);
-                Xdotool.FocusWhenShown(game, timeout);
-                Xdotool.Press("F12");
-                Assert.True(Launcher.WaitFor(() => Logged("Screenshot saved") == 1, game, timeout), "F12 saved no picture");
-                Xdotool.Press("c");
-                Assert.True(Launcher.WaitFor(() => Logged("Night grade off") == 1, game, timeout), "C did not switch the grade");
-                Xdotool.Press("F12");
-                Assert.True(Launcher.WaitFor(() => Logged("Screenshot saved") == 2, game, timeout), "the second F12 saved no picture");
-                Xdotool.Press("Escape");
-                Launcher.WaitFor(() => game.HasExited, game, timeout);
-            });
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.Equal(1, Logged("Night grade off"));
-        var files = Directory.GetFiles(pictures, "*.png");
-        Assert.Equal(2, files.Length);
-        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[0]), 4096L * 4096, out var graded, out _));
-        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(files[1]), 4096L * 4096, out var plain, out _));
-        Assert.True(Differing(graded!, plain!) > graded!.Width * graded.Height / 4, $"only {Differing(graded!, plain!)} pixels differ after C");
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
+        var (graded, plain) = PicturesAroundKey.Take("grade", "c", "Night grade off");
+        Assert.True(Differing(graded, plain) > graded.Width * graded.Height / 4, $"only {Differing(graded, plain)} pixels differ after C");
     }
 }

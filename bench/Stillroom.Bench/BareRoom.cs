@@ -4,6 +4,7 @@ using System.Text;
 using Raylib_cs;
 using Stillroom.Raylib;
 using RaylibApi = Raylib_cs.Raylib;
+using ShaderProperty = Stillroom.Engine.Rendering.ShaderProperty;
 
 namespace Stillroom.Bench;
 
@@ -18,10 +19,26 @@ namespace Stillroom.Bench;
 /// </summary>
 internal static unsafe class BareRoom
 {
+    // The uniforms every program of the room may have, numbered once.
+    private static readonly ShaderProperty Mvp = ShaderProperty.Of("mvp");
+    private static readonly ShaderProperty MatModel = ShaderProperty.Of("matModel");
+    private static readonly ShaderProperty MatView = ShaderProperty.Of("matView");
+    private static readonly ShaderProperty MatProjection = ShaderProperty.Of("matProjection");
+    private static readonly ShaderProperty MatNormal = ShaderProperty.Of("matNormal");
+    private static readonly ShaderProperty Texture0 = ShaderProperty.Of("texture0");
+    private static readonly ShaderProperty ColDiffuse = ShaderProperty.Of("colDiffuse");
+    private static readonly ShaderProperty LightCount = ShaderProperty.Of("lightCount");
+    private static readonly ShaderProperty LightPos = ShaderProperty.Of("lightPos");
+    private static readonly ShaderProperty LightColor = ShaderProperty.Of("lightColor");
+    private static readonly ShaderProperty Ambient = ShaderProperty.Of("ambient");
+    private static readonly ShaderProperty CameraPos = ShaderProperty.Of("cameraPos");
+    private static readonly ShaderProperty ScreenSize = ShaderProperty.Of("screenSize");
+    private static readonly ShaderProperty Unsnapped = ShaderProperty.Of("_Unsnapped");
+
     private sealed record Draw(string Shader, bool Blended, bool Unsnapped, Matrix4x4 Model, Matrix4x4 Normal, Vector4 Color,
         int MainTexture, PassMaterial Material, uint Vao, int Count, bool Indexed, Vector3 BoundsMin, Vector3 BoundsMax);
 
-    private sealed record PassMaterial(List<(string Name, float Value)> Floats, List<(string Name, Vector4 Value)> Vectors, List<(string Name, int Texture)> Textures);
+    private sealed record PassMaterial(List<(ShaderProperty Name, float Value)> Floats, List<(ShaderProperty Name, Vector4 Value)> Vectors, List<(ShaderProperty Name, int Texture)> Textures);
 
     private readonly record struct Quad(int Texture, Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector4 Uv, Color Color);
 
@@ -90,6 +107,8 @@ internal static unsafe class BareRoom
         var draws = new List<Draw>(drawCount);
         for (var i = 0; i < drawCount; i++)
             draws.Add(ReadDraw(r));
+        // Each draw's program found once, as the game's materials keep theirs.
+        var drawPrograms = draws.Select(d => shaders.TryGetValue(d.Shader, out var id) ? id : shaders.Values.First()).ToArray();
         var worldCanvases = new List<CanvasContents>();
         var canvasCount = r.ReadInt32();
         for (var i = 0; i < canvasCount; i++)
@@ -121,20 +140,30 @@ internal static unsafe class BareRoom
         var quad = Quad6();
         var blitShader = Compile(BlitVertex, BlitFragment);
         var passShaders = passes.Select(p => p.Shader.Length == 0 ? blitShader : shaders[p.Shader]).ToList();
-        var locations = new Dictionary<(uint, string), int>();
-        int Loc(uint program, string name)
+        // A uniform's location is asked of GL once per program and name, then kept by the name's number, as the game keeps it.
+        var locations = new List<int[]>();
+        int Loc(uint program, ShaderProperty property)
         {
-            if (!locations.TryGetValue((program, name), out var l))
+            while (locations.Count <= (int)program)
+                locations.Add([]);
+            var known = locations[(int)program];
+            if (property.Id < known.Length && known[property.Id] != int.MinValue)
+                return known[property.Id];
+            if (property.Id >= known.Length)
             {
-                var bytes = Encoding.UTF8.GetBytes(name + "\0");
-                fixed (byte* b = bytes)
-                    l = Rlgl.GetLocationUniform(program, (sbyte*)b);
-                locations[(program, name)] = l;
+                var old = known.Length;
+                Array.Resize(ref known, Math.Max(property.Id + 1, 2 * old));
+                Array.Fill(known, int.MinValue, old, known.Length - old);
+                locations[(int)program] = known;
             }
 
-            return l;
+            var bytes = Encoding.UTF8.GetBytes(property.Name + "\0");
+            fixed (byte* b = bytes)
+                known[property.Id] = Rlgl.GetLocationUniform(program, (sbyte*)b);
+            return known[property.Id];
         }
 
+        Func<uint, ShaderProperty, int> loc = Loc;
         uint RoomTexture(int i) => TextureOf(i, textures);
         var record = new FrameRecord(frames);
         var clock = Stopwatch.StartNew();
@@ -171,8 +200,9 @@ internal static unsafe class BareRoom
             Rlgl.EnableColorBlend();
             stamped.Clear();
             var depthWrites = true;
-            foreach (var d in draws)
+            for (var di = 0; di < draws.Count; di++)
             {
+                var d = draws[di];
                 var mvp = d.Model * viewMatrix * projection;
                 if (!InView(d.BoundsMin, d.BoundsMax, mvp))
                     continue;
@@ -182,29 +212,29 @@ internal static unsafe class BareRoom
                     depthWrites = false;
                 }
 
-                var program = shaders.TryGetValue(d.Shader, out var id) ? id : shaders.Values.First();
+                var program = drawPrograms[di];
                 Rlgl.EnableShader(program);
                 if (stamped.Add(program))
                 {
-                    SetMatrix(Loc(program, "matView"), viewMatrix);
-                    SetMatrix(Loc(program, "matProjection"), projection);
-                    SetInt(Loc(program, "lightCount"), lightCount);
-                    SetVector4Array(Loc(program, "lightPos"), lightPos, lightCount);
-                    SetVector4Array(Loc(program, "lightColor"), lightColor, lightCount);
-                    SetVector4(Loc(program, "ambient"), ambient);
-                    SetVector3(Loc(program, "cameraPos"), cameraPos);
-                    SetVector2(Loc(program, "screenSize"), new Vector2(rasterW, rasterH));
+                    SetMatrix(Loc(program, MatView), viewMatrix);
+                    SetMatrix(Loc(program, MatProjection), projection);
+                    SetInt(Loc(program, LightCount), lightCount);
+                    SetVector4Array(Loc(program, LightPos), lightPos, lightCount);
+                    SetVector4Array(Loc(program, LightColor), lightColor, lightCount);
+                    SetVector4(Loc(program, Ambient), ambient);
+                    SetVector3(Loc(program, CameraPos), cameraPos);
+                    SetVector2(Loc(program, ScreenSize), new Vector2(rasterW, rasterH));
                     foreach (var (name, value) in globals)
                         SetFloat(Loc(program, name), value);
                 }
 
-                SetMatrix(Loc(program, "mvp"), mvp);
-                SetMatrix(Loc(program, "matModel"), d.Model);
-                SetMatrix(Loc(program, "matNormal"), d.Normal);
-                SetVector4(Loc(program, "colDiffuse"), d.Color);
-                SetFloat(Loc(program, "_Unsnapped"), d.Unsnapped ? 1 : 0);
-                SetTexture(Loc(program, "texture0"), 0, d.MainTexture >= 0 ? textures[d.MainTexture] : white);
-                SetMaterial(program, d.Material, textures, Loc);
+                SetMatrix(Loc(program, Mvp), mvp);
+                SetMatrix(Loc(program, MatModel), d.Model);
+                SetMatrix(Loc(program, MatNormal), d.Normal);
+                SetVector4(Loc(program, ColDiffuse), d.Color);
+                SetFloat(Loc(program, Unsnapped), d.Unsnapped ? 1 : 0);
+                SetTexture(Loc(program, Texture0), 0, d.MainTexture >= 0 ? textures[d.MainTexture] : white);
+                SetMaterial(program, d.Material, textures, loc);
                 Rlgl.EnableVertexArray(d.Vao);
                 if (d.Indexed)
                     Rlgl.DrawVertexArrayElements(0, d.Count, null);
@@ -237,7 +267,7 @@ internal static unsafe class BareRoom
                     Load2D(view.W, view.H);
                 }
 
-                Pass(source, target, passShaders[i], passes[i].Material, last ? view.W : rasterW, last ? view.H : rasterH, textures, Loc, quad);
+                Pass(source, target, passShaders[i], passes[i].Material, last ? view.W : rasterW, last ? view.H : rasterH, textures, loc, quad);
                 if (!last)
                     source = target!.Value.Texture.Id;
             }
@@ -399,7 +429,7 @@ internal static unsafe class BareRoom
     }
 
     private static void Pass(uint source, RenderTexture2D? target, uint program, PassMaterial? material, int w, int h, uint[] textures,
-        Func<uint, string, int> loc, uint quad)
+        Func<uint, ShaderProperty, int> loc, uint quad)
     {
         // The batch is empty here: a target's begin draws it, and before the last pass the caller has.
         if (target is { } t)
@@ -408,10 +438,10 @@ internal static unsafe class BareRoom
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(program);
-        SetMatrix(loc(program, "mvp"), Matrix4x4.Identity);
-        SetTexture(loc(program, "texture0"), 0, source);
-        SetVector2(loc(program, "screenSize"), new Vector2(w, h));
-        SetVector4(loc(program, "colDiffuse"), Vector4.One);
+        SetMatrix(loc(program, Mvp), Matrix4x4.Identity);
+        SetTexture(loc(program, Texture0), 0, source);
+        SetVector2(loc(program, ScreenSize), new Vector2(w, h));
+        SetVector4(loc(program, ColDiffuse), Vector4.One);
         if (material is not null)
             SetMaterial(program, material, textures, loc);
         Rlgl.EnableVertexArray(quad);
@@ -425,7 +455,7 @@ internal static unsafe class BareRoom
             RaylibApi.EndTextureMode();
     }
 
-    private static void SetMaterial(uint program, PassMaterial m, uint[] textures, Func<uint, string, int> loc)
+    private static void SetMaterial(uint program, PassMaterial m, uint[] textures, Func<uint, ShaderProperty, int> loc)
     {
         foreach (var (name, value) in m.Floats)
             SetFloat(loc(program, name), value);
@@ -536,23 +566,23 @@ internal static unsafe class BareRoom
     private static PassMaterial ReadMaterial(BinaryReader r)
     {
         var floats = ReadNamed(r);
-        var vectors = new List<(string, Vector4)>();
+        var vectors = new List<(ShaderProperty, Vector4)>();
         var n = r.ReadInt32();
         for (var i = 0; i < n; i++)
-            vectors.Add((r.ReadString(), ReadVector4(r)));
-        var textures = new List<(string, int)>();
+            vectors.Add((ShaderProperty.Of(r.ReadString()), ReadVector4(r)));
+        var textures = new List<(ShaderProperty, int)>();
         n = r.ReadInt32();
         for (var i = 0; i < n; i++)
-            textures.Add((r.ReadString(), r.ReadInt32()));
+            textures.Add((ShaderProperty.Of(r.ReadString()), r.ReadInt32()));
         return new PassMaterial(floats, vectors, textures);
     }
 
-    private static List<(string Name, float Value)> ReadNamed(BinaryReader r)
+    private static List<(ShaderProperty Name, float Value)> ReadNamed(BinaryReader r)
     {
         var n = r.ReadInt32();
-        var list = new List<(string, float)>(n);
+        var list = new List<(ShaderProperty, float)>(n);
         for (var i = 0; i < n; i++)
-            list.Add((r.ReadString(), r.ReadSingle()));
+            list.Add((ShaderProperty.Of(r.ReadString()), r.ReadSingle()));
         return list;
     }
 

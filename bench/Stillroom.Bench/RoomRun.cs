@@ -62,6 +62,7 @@ internal static class RoomRun
         var lastCpu = double.NaN;
         var drawnWidth = 0;
         var drawnHeight = 0;
+        Vintora? look = null;
         Host(settings, ads, fixedDt: null, world =>
         {
             var stats = world.Stats;
@@ -91,7 +92,8 @@ internal static class RoomRun
                 world.FindFirst<SurveyPanel>()?.englishtext();
             if (!opened)
                 return;
-            var look = world.FindFirst<Vintora>();
+            // Found once and kept while it lives: a find every frame would be the bench's own work in the game's frame time.
+            look = look is { IsDestroyed: false } ? look : world.FindFirst<Vintora>();
             var turn = (since - timedFrom) / Turns.Length;
             var inTurn = (since - timedFrom) % Turns.Length;
             // The frame just finished was drawn on the path set before it.

@@ -119,7 +119,9 @@ public class PixelFontTests
         Assert.Equal(FilterMode.Point, t.Filter);
         Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
         var covered = new HashSet<(int, int)>();
-        foreach (var c in Font.Characters.Append('€'))
+        // Two the font lacks (the box's cell), one below 256 and one above: the atlas finds those two ranges apart.
+        char[] missing = ['\u0001', '€'];
+        foreach (var c in Font.Characters.Concat(missing))
         {
             var e = atlas.Get(c);
             var g = Font.GetGlyph(c);
@@ -133,7 +135,7 @@ public class PixelFontTests
                     var i = (((e.Y + y) * t.Width) + e.X + x) * 4;
                     var expected = g.IsSet(x, y) ? (byte)255 : (byte)0;
                     Assert.True(t.Pixels[i + 3] == expected && t.Pixels[i] == expected, $"'{c}' pixel {x},{y}");
-                    if (c != '€')
+                    if (!missing.Contains(c))
                         Assert.True(covered.Add((e.X + x, e.Y + y)), $"'{c}' overlaps another glyph at {x},{y}");
                 }
             }

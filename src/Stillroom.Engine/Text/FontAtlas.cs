@@ -19,6 +19,8 @@ public sealed class FontAtlas
 
     private static readonly Lazy<FontAtlas> DefaultAtlas = new(() => new FontAtlas(PixelFont.Default));
 
+    // Looked up for every glyph drawn, every frame: the first 256 characters by index, the rest by dictionary.
+    private readonly AtlasGlyph[] latin = new AtlasGlyph[256];
     private readonly Dictionary<char, AtlasGlyph> entries = [];
     private readonly AtlasGlyph box;
 
@@ -38,6 +40,8 @@ public sealed class FontAtlas
         foreach (var c in font.Characters)
             entries[c] = Place(font.GetGlyph(c), slot++, columns, pixels, height);
         box = Place(font.Box, slot, columns, pixels, height);
+        for (var c = 0; c < latin.Length; c++)
+            latin[c] = entries.GetValueOrDefault((char)c, box);
     }
 
     public static FontAtlas Default => DefaultAtlas.Value;
@@ -47,7 +51,7 @@ public sealed class FontAtlas
     public Texture Texture { get; }
 
     /// <summary>The atlas cell of a character; the box's cell for characters the font lacks.</summary>
-    public AtlasGlyph Get(char c) => entries.TryGetValue(c, out var e) ? e : box;
+    public AtlasGlyph Get(char c) => c < latin.Length ? latin[c] : entries.GetValueOrDefault(c, box);
 
     private static AtlasGlyph Place(Glyph glyph, int slot, int columns, byte[] pixels, int height)
     {

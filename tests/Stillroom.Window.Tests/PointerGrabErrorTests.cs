@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Stillroom.Raylib;
+using static Stillroom.Window.Tests.TestXlib;
 
 namespace Stillroom.Window.Tests;
 
@@ -8,7 +8,7 @@ namespace Stillroom.Window.Tests;
 /// gone by the time the grab is taken must make the grab fail (Xlib reports such a grab as a success) and must not
 /// end the process (Xlib's own error handler would), and the next window of the process is found again.
 /// </summary>
-public partial class PointerGrabErrorTests
+public class PointerGrabErrorTests
 {
     [WindowFact]
     public void A_window_gone_before_the_grab_fails_it_without_ending_the_game_and_the_next_one_is_found()
@@ -50,32 +50,4 @@ public partial class PointerGrabErrorTests
         _ = XSync(display, 0);
         return window;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height, uint borderWidth,
-        nuint border, nuint background);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode, byte* data, int count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XMapWindow(IntPtr display, nuint window);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDestroyWindow(IntPtr display, nuint window);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
 }

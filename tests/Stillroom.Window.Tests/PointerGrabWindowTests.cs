@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Stillroom.Game;
 using Stillroom.Game.Player;
 using Stillroom.Game.Scenes;
+using static Stillroom.Window.Tests.TestXlib;
 
 namespace Stillroom.Window.Tests;
 
@@ -198,7 +198,7 @@ public partial class PointerGrabWindowTests
     }
 
     /// <summary>Another program's grab of the pointer, as a screen locker or a dragging window manager holds it.</summary>
-    private sealed partial class PointerHolder : IDisposable
+    private sealed class PointerHolder : IDisposable
     {
         private IntPtr display;
 
@@ -221,21 +221,5 @@ public partial class PointerGrabWindowTests
             _ = XCloseDisplay(display);
             display = IntPtr.Zero;
         }
-
-        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-        private static partial IntPtr XOpenDisplay(string name);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XCloseDisplay(IntPtr display);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial nuint XDefaultRootWindow(IntPtr display);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XSync(IntPtr display, int discard);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XGrabPointer(IntPtr display, nuint window, int ownerEvents, uint eventMask, int pointerMode, int keyboardMode,
-            nuint confineTo, nuint cursor, nuint time);
     }
 }

@@ -125,4 +125,33 @@ public class AdEventAllocationTests
         Assert.Same(first, reported[^1]);
         Assert.Equal(new AdInfo(Unit, AdFormatKind.Rewarded, "Stillroom House Ads", 0.002), first);
     }
+
+    [Fact]
+    public void Repeated_errors_share_one_record_and_a_network_wording_each_failure_anew_is_not_remembered_forever()
+    {
+        // On a thread of its own: the records are remembered per thread, and other tests' errors must not count here.
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var first = ErrorInfo.Of(AdErrorCode.NoFill, "No ad to show.");
+                for (var i = 0; i < 1000; i++)
+                    ErrorInfo.Of(AdErrorCode.NetworkError, $"timeout after {i} ms");
+
+                Assert.Same(first, ErrorInfo.Of(AdErrorCode.NoFill, "No ad to show."));
+                var late = ErrorInfo.Of(AdErrorCode.NetworkError, "timeout after 999 ms");
+                Assert.Equal(new ErrorInfo(AdErrorCode.NetworkError, "timeout after 999 ms"), late);
+                Assert.NotSame(late, ErrorInfo.Of(AdErrorCode.NetworkError, "timeout after 999 ms"));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the check finished");
+        if (failure is not null)
+            throw failure;
+    }
 }

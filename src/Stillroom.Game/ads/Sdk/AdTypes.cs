@@ -62,17 +62,21 @@ public sealed record AdInfo(string AdUnitIdentifier, AdFormatKind Format, string
 public sealed record ErrorInfo(AdErrorCode Code, string Message)
 {
     // A few per thread (the SDK's callbacks come on the game's thread), searched in order: a lookup that allocates
-    // nothing (a dictionary keyed by code and message allocated in its first hit, in the room).
+    // nothing (a dictionary keyed by code and message allocated in its first hit, in the room). Bounded, because the
+    // messages come from the network: a network that words every failure anew must not grow it for a whole session.
+    private const int Remembered = 16;
+
     [ThreadStatic]
     private static List<ErrorInfo>? made;
 
     /// <summary>
     /// The one error of this code and message: loads that fail again and again (a unit with no fill, retried for a
-    /// whole session) report the same immutable record instead of a new one each time.
+    /// whole session) report the same immutable record instead of a new one each time. Past the first few distinct
+    /// errors each is a new record, as it would be without the reuse.
     /// </summary>
     public static ErrorInfo Of(AdErrorCode code, string message)
     {
-        made ??= new List<ErrorInfo>(8);
+        made ??= new List<ErrorInfo>(Remembered);
         foreach (var info in made)
         {
             if (info.Code == code && string.Equals(info.Message, message, StringComparison.Ordinal))
@@ -80,7 +84,8 @@ public sealed record ErrorInfo(AdErrorCode Code, string Message)
         }
 
         var madeNow = new ErrorInfo(code, message);
-        made.Add(madeNow);
+        if (made.Count < Remembered)
+            made.Add(madeNow);
         return madeNow;
     }
 }

@@ -81,7 +81,7 @@ public sealed class FullScreenAdFormat
         {
             var code = state.Phase == Phase.Ready ? AdErrorCode.AlreadyShowing : AdErrorCode.AdNotReady;
             var info = state.Info ?? state.NoAd(Kind);
-            sdk.Schedule(sdk.World.Time.Now, () => DisplayFailed?.Invoke(state.Unit, new ErrorInfo(code, "The ad cannot be shown now."), info));
+            sdk.Schedule(sdk.World.Time.Now, () => DisplayFailed?.Invoke(state.Unit, ErrorInfo.Of(code, "The ad cannot be shown now."), info));
             return;
         }
 
@@ -128,7 +128,7 @@ public sealed class FullScreenAdFormat
     {
         var info = InfoOf(unit);
         Release(unit);
-        DisplayFailed?.Invoke(unit, new ErrorInfo(code, message), info);
+        DisplayFailed?.Invoke(unit, ErrorInfo.Of(code, message), info);
     }
 
     private void Release(string unit)

@@ -136,9 +136,13 @@ internal sealed class CommandLine
             errors.Add(shotError);
         if (o.AudioOutPath is { } wav && CheckFilePath("--audio-out", wav) is { } wavError)
             errors.Add(wavError);
-        var scratch = new GameSettings();
-        foreach (var entry in o.SettingOverrides)
-            SettingsLoader.ApplyOverride(scratch, entry, errors.Add);
+        if (o.SettingOverrides.Count > 0)
+        {
+            var scratch = new GameSettings();
+            foreach (var entry in o.SettingOverrides)
+                SettingsLoader.ApplyOverride(scratch, entry, errors.Add);
+        }
+
         return [.. errors.Select(LogText.Escape)];
     }
 

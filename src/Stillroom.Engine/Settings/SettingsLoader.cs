@@ -155,6 +155,13 @@ public static class SettingsLoader
     /// <summary>Applies one "section.key=value" override (the command line's --set).</summary>
     /// <returns>Whether it was applied; if not, one line has said why.</returns>
     public static bool ApplyOverride<T>(T settings, string entry, Action<string> reportError)
+        where T : ISettingsRoot => ApplyOverride(settings, entry, reportError, plainWithoutJson: true);
+
+    /// <param name="plainWithoutJson">
+    /// Whether a plain value (true or false, a number, text) is read without the JSON code (<see cref="PlainOverride"/>);
+    /// false reads every value through JSON, which the plain reading must agree with.
+    /// </param>
+    internal static bool ApplyOverride<T>(T settings, string entry, Action<string> reportError, bool plainWithoutJson)
         where T : ISettingsRoot
     {
         var equals = entry.IndexOf('=', StringComparison.Ordinal);
@@ -166,9 +173,26 @@ public static class SettingsLoader
 
         var key = entry[..equals].Trim();
         var text = entry[(equals + 1)..].Trim();
-        var value = ReadsAsJson(text) ?? AsJsonText(text); // a bare word is text
+        const string source = "--set";
+        if (Find(T.Schema, settings, key, source, reportError) is not (var property, var sectionValue))
+            return false;
+        if (plainWithoutJson)
+        {
+            switch (PlainOverride.Read(property.Type, text, out var plain))
+            {
+                case PlainOverride.Outcome.Read:
+                    return Accept(property, sectionValue, key, plain, source, reportError);
+                case PlainOverride.Outcome.Null:
+                    reportError(NullLine(property, sectionValue, key, source));
+                    return false;
+                case PlainOverride.Outcome.WrongType:
+                    reportError(WrongTypeLine(property, sectionValue, key, source));
+                    return false;
+            }
+        }
 
-        return Apply(T.Schema, settings, key, value, "--set", reportError);
+        var value = ReadsAsJson(text) ?? AsJsonText(text); // a bare word is text
+        return Apply(property, sectionValue, key, value, source, reportError);
     }
 
     // The text as a JSON value, or null when it is none. Text that cannot start one ("hello", "", a path) is known
@@ -255,24 +279,34 @@ public static class SettingsLoader
     /// <summary>A property's name as a settings file writes it ("VSync" is "vSync").</summary>
     internal static string Key(string name) => JsonNamingPolicy.CamelCase.ConvertName(name);
 
-    private static bool Apply(SettingsSchema schema, object settings, string key, JsonElement node, string source, Action<string> reportError)
+    private static bool Apply(SettingsSchema schema, object settings, string key, JsonElement node, string source, Action<string> reportError) =>
+        Find(schema, settings, key, source, reportError) is (var property, var sectionValue)
+        && Apply(property, sectionValue, key, node, source, reportError);
+
+    // The value a key names, with the section object holding it; null when there is none (one line has said so,
+    // unless the key is retired: a file may still hold it).
+    private static (SettingValue Property, object Section)? Find(SettingsSchema schema, object settings, string key, string source, Action<string> reportError)
     {
         var dot = key.IndexOf('.', StringComparison.Ordinal);
         var section = dot > 0 ? schema.Find(key[..dot]) : null;
         var sectionValue = section?.Of(settings);
         var property = sectionValue is null ? null : section!.Find(key[(dot + 1)..]);
         if (property is null && sectionValue is not null && section!.IsRetired(key[(dot + 1)..]))
-            return false;
+            return null;
         if (property is null || sectionValue is null)
         {
             reportError($"Unknown setting \"{key}\" in {source}; it is ignored.");
-            return false;
+            return null;
         }
 
-        var current = Shown(property, property.Get(sectionValue));
+        return (property, sectionValue);
+    }
+
+    private static bool Apply(SettingValue property, object sectionValue, string key, JsonElement node, string source, Action<string> reportError)
+    {
         if (HoldsNull(node))
         {
-            reportError($"Setting \"{key}\" in {source} cannot be null; the default {current} holds.");
+            reportError(NullLine(property, sectionValue, key, source));
             return false;
         }
 
@@ -285,20 +319,26 @@ public static class SettingsLoader
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
         {
-            reportError($"Setting \"{key}\" in {source} is not {Describe(property.Type)}; the default {current} holds.");
+            reportError(WrongTypeLine(property, sectionValue, key, source));
             return false;
         }
 
+        return Accept(property, sectionValue, key, value, source, reportError);
+    }
+
+    // A value of the setting's type, however it was read: set if it is finite, in range and of the declared form.
+    private static bool Accept(SettingValue property, object sectionValue, string key, object? value, string source, Action<string> reportError)
+    {
         if (value is float.NaN or float.PositiveInfinity or float.NegativeInfinity
             or double.NaN or double.PositiveInfinity or double.NegativeInfinity)
         {
-            reportError($"Setting \"{key}\" in {source} is too large to be a number here; the default {current} holds.");
+            reportError($"Setting \"{key}\" in {source} is too large to be a number here; the default {Current(property, sectionValue)} holds.");
             return false;
         }
 
         if (value is not null && !property.InRange(value))
         {
-            reportError($"Setting \"{key}\" in {source} is {Format(value)}, outside {Format(property.Minimum)} to {Format(property.Maximum)}; the default {current} holds.");
+            reportError($"Setting \"{key}\" in {source} is {Format(value)}, outside {Format(property.Minimum)} to {Format(property.Maximum)}; the default {Current(property, sectionValue)} holds.");
             return false;
         }
 
@@ -311,6 +351,14 @@ public static class SettingsLoader
         property.Set(sectionValue, value);
         return true;
     }
+
+    private static string NullLine(SettingValue property, object sectionValue, string key, string source) =>
+        $"Setting \"{key}\" in {source} cannot be null; the default {Current(property, sectionValue)} holds.";
+
+    private static string WrongTypeLine(SettingValue property, object sectionValue, string key, string source) =>
+        $"Setting \"{key}\" in {source} is not {Describe(property.Type)}; the default {Current(property, sectionValue)} holds.";
+
+    private static string Current(SettingValue property, object sectionValue) => Shown(property, property.Get(sectionValue));
 
     // No setting has an empty value: null is refused at the top and inside lists alike.
     private static bool HoldsNull(JsonElement node) => node.ValueKind switch

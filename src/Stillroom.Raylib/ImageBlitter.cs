@@ -132,7 +132,7 @@ internal sealed class ImageBlitter
 
         from.SetFilter(source.Filter);
         var to = TargetFor(destination);
-        var program = shaders.FullScreen(material?.ShaderName ?? BuiltInShaders.Blit);
+        var program = shaders.FullScreen(material);
         var view = destination as ScreenImage;
         // Either begin draws what the batch holds first.
         if (to is not null)

@@ -351,11 +351,9 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
             if (renderer.SharedMaterial is { } material)
             {
                 ForgetTexture(material.MainTexture, mark);
-                if (material.Textures is { } textures)
-                {
-                    foreach (var (_, texture) in textures)
-                        ForgetTexture(texture, mark);
-                }
+                var textures = material.Textures;
+                for (var i = 0; i < textures.Count; i++)
+                    ForgetTexture(textures.ValueAt(i), mark);
             }
         }
 

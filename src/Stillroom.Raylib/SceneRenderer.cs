@@ -348,7 +348,7 @@ internal sealed class SceneRenderer
     private void Draw(MeshRenderer renderer, GpuMesh gpu, Matrix4x4 model, Matrix4x4 mvp)
     {
         var material = renderer.SharedMaterial!;
-        var program = shaders.Scene(material.ShaderName);
+        var program = shaders.Scene(material);
         Rlgl.EnableShader(program.Id);
         SetFrameUniforms(program);
         program.SetMatrix(program.Mvp, mvp);
@@ -411,44 +411,31 @@ internal sealed class SceneRenderer
 
     public static void SetGlobals(ShaderProgram program, Graphics graphics)
     {
-        if (graphics.GlobalFloats is Dictionary<string, float> floats)
-        {
-            foreach (var (name, value) in floats)
-                program.SetFloat(program.Location(name), value);
-        }
-
-        if (graphics.GlobalVectors is Dictionary<string, Vector4> vectors)
-        {
-            foreach (var (name, value) in vectors)
-                program.SetVector4(program.Location(name), value);
-        }
+        var floats = graphics.GlobalFloats;
+        for (var i = 0; i < floats.Count; i++)
+            program.SetFloat(program.Location(floats.PropertyAt(i)), floats.ValueAt(i));
+        var vectors = graphics.GlobalVectors;
+        for (var i = 0; i < vectors.Count; i++)
+            program.SetVector4(program.Location(vectors.PropertyAt(i)), vectors.ValueAt(i));
     }
 
     /// <summary>A material's named floats, vectors and textures (textures on units from <paramref name="firstUnit"/>).</summary>
     public void SetMaterialProperties(ShaderProgram program, Material material, int firstUnit)
     {
-        if (material.Floats is Dictionary<string, float> floats)
+        var floats = material.Floats;
+        for (var i = 0; i < floats.Count; i++)
+            program.SetFloat(program.Location(floats.PropertyAt(i)), floats.ValueAt(i));
+        var vectors = material.Vectors;
+        for (var i = 0; i < vectors.Count; i++)
+            program.SetVector4(program.Location(vectors.PropertyAt(i)), vectors.ValueAt(i));
+        var textures = material.Textures;
+        var unit = firstUnit;
+        for (var i = 0; i < textures.Count; i++)
         {
-            foreach (var (name, value) in floats)
-                program.SetFloat(program.Location(name), value);
-        }
-
-        if (material.Vectors is Dictionary<string, Vector4> vectors)
-        {
-            foreach (var (name, value) in vectors)
-                program.SetVector4(program.Location(name), value);
-        }
-
-        if (material.Textures is Dictionary<string, EngineTexture?> textures)
-        {
-            var unit = firstUnit;
-            foreach (var (name, value) in textures)
-            {
-                var location = program.Location(name);
-                if (location < 0 || unit >= 8)
-                    continue;
-                program.SetTexture(location, unit++, TextureId(value));
-            }
+            var location = program.Location(textures.PropertyAt(i));
+            if (location < 0 || unit >= 8)
+                continue;
+            program.SetTexture(location, unit++, TextureId(textures.ValueAt(i)));
         }
     }
 

@@ -3,13 +3,19 @@ using System.Text;
 using Raylib_cs;
 using Stillroom.Engine.Diagnostics;
 using Stillroom.Engine.Rendering;
+using Material = Stillroom.Engine.Rendering.Material;
 
 namespace Stillroom.Raylib;
 
 /// <summary>A linked GLSL program with its uniform locations looked up once by name.</summary>
 internal sealed unsafe class ShaderProgram : IDisposable
 {
+    private const int Unresolved = int.MinValue;
+
     private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+    // By property number: a named value's location, asked of GL on its first use here and never looked up again.
+    private int[] propertyLocations = [];
 
     private ShaderProgram(string name, uint id)
     {
@@ -88,6 +94,24 @@ internal sealed unsafe class ShaderProgram : IDisposable
             location = Rlgl.GetLocationUniform(Id, (sbyte*)p);
         locations[uniform] = location;
         return location;
+    }
+
+    /// <summary>The named value's location (-1 when the shader has none), kept by its number after the first time.</summary>
+    public int Location(ShaderProperty property)
+    {
+        var id = property.Id;
+        if (id < propertyLocations.Length && propertyLocations[id] != Unresolved)
+            return propertyLocations[id];
+        if (id >= propertyLocations.Length)
+            GrowPropertyLocations(id + 1);
+        return propertyLocations[id] = Location(property.Name);
+    }
+
+    private void GrowPropertyLocations(int atLeast)
+    {
+        var old = propertyLocations.Length;
+        Array.Resize(ref propertyLocations, Math.Max(atLeast, Math.Max(16, old * 2)));
+        Array.Fill(propertyLocations, Unresolved, old, propertyLocations.Length - old);
     }
 
     public void SetMatrix(int location, Matrix4x4 rowVector)
@@ -173,8 +197,36 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>A scene shader; unknown or broken names fall back to the built-in lit shader.</summary>
     public ShaderProgram Scene(string name) => Get(name, BuiltInShaders.Lit);
 
-    /// <summary>A full-screen shader; unknown or broken names fall back to the plain copy.</summary>
-    public ShaderProgram FullScreen(string name) => Get(name, BuiltInShaders.Blit);
+    /// <summary>The material's scene shader, as <see cref="Scene(string)"/> gives it.</summary>
+    public ShaderProgram Scene(Material material) => Remembered(material, BuiltInShaders.Lit);
+
+    /// <summary>The material's full-screen shader (unknown or broken names: the plain copy); none: the plain copy.</summary>
+    public ShaderProgram FullScreen(Material? material) =>
+        material is null ? Remembered(ref plainCopy, BuiltInShaders.Blit, BuiltInShaders.Blit) : Remembered(material, BuiltInShaders.Blit);
+
+    private Choice? plainCopy;
+
+    // Found by name once, then kept on the material while its shader's name (the same string) and the game's
+    // registered shaders stay as they were: every draw would otherwise look its name up twice or three times.
+    private ShaderProgram Remembered(Material material, string fallback)
+    {
+        var choice = material.DeviceHandle as Choice;
+        var program = Remembered(ref choice, material.ShaderName, fallback);
+        material.DeviceHandle = choice;
+        return program;
+    }
+
+    private ShaderProgram Remembered(ref Choice? choice, string name, string fallback)
+    {
+        var generation = graphics.ShaderGeneration;
+        if (choice is not null && choice.Library == this && ReferenceEquals(choice.Name, name) &&
+            ReferenceEquals(choice.Fallback, fallback) && choice.Generation == generation)
+            return choice.Program;
+        var program = Get(name, fallback);
+        choice ??= new Choice();
+        (choice.Library, choice.Name, choice.Fallback, choice.Generation, choice.Program) = (this, name, fallback, generation, program);
+        return program;
+    }
 
     private ShaderProgram Get(string name, string fallback)
     {
@@ -237,4 +289,13 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     private readonly record struct Entry(ShaderSource? Source, ShaderProgram? Program);
+
+    private sealed class Choice
+    {
+        public ShaderLibrary Library = null!;
+        public string Name = "";
+        public string Fallback = "";
+        public int Generation;
+        public ShaderProgram Program = null!;
+    }
 }

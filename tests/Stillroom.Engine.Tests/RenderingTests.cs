@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stillroom.Engine.Core;
 using Stillroom.Engine.Rendering;
 using Stillroom.Engine.Testing;
@@ -18,7 +19,10 @@ public class RenderingTests
         Assert.NotSame(b, pool.GetTemporary(640, 480)); // another size never takes a free one of the wrong size
         pool.ReleaseTemporary(b);
         pool.ReleaseTemporary(b); // a second release of the same image does not put it in the pool twice
+        pool.ReleaseTemporary(new RenderImage(320, 240)); // nor does one never lent out, or one of another pool
+        pool.ReleaseTemporary(new RenderTargetPool().GetTemporary(320, 240));
         Assert.Equal(1, pool.FreeCount);
+        Assert.Equal(2, pool.TakenCount); // the one from the first line and the one at 640x480
         Assert.Same(b, pool.GetTemporary(320, 240));
         Assert.Equal(0, pool.FreeCount);
     }
@@ -41,6 +45,34 @@ public class RenderingTests
         Assert.Equal([old], released);
         Assert.Equal(0, pool.FreeCount);
         Assert.NotSame(old, pool.GetTemporary(800, 600)); // a trimmed image is never handed out again
+    }
+
+    [Fact]
+    public void Shader_values_keep_their_first_order_and_one_number_per_name_in_every_store()
+    {
+        var material = new Material("lit");
+        material.SetFloat("_Gloss", 1);
+        material.SetFloat("_Fade", 2);
+        material.SetFloat("_Gloss", 3); // set again: the value changes, its place does not
+        material.SetVector("_Tint", Vector4.One);
+        var floats = material.Floats;
+        Assert.Equal(["_Gloss", "_Fade"], [floats.PropertyAt(0).Name, floats.PropertyAt(1).Name]);
+        Assert.Equal([3f, 2f], [floats.ValueAt(0), floats.ValueAt(1)]);
+        Assert.Equal([KeyValuePair.Create("_Gloss", 3f), KeyValuePair.Create("_Fade", 2f)], floats);
+        Assert.Equal(3f, floats["_Gloss"]);
+        Assert.False(floats.TryGetValue("_Tint", out _)); // a vector is not a float
+
+        // The same name has the same number in a copy, in another material and among the globals; another name has its own.
+        var copy = material.Clone();
+        copy.SetFloat("_Fade", 5);
+        var world = new TestWorld().World;
+        world.Graphics.SetGlobalFloat("_Fade", 7);
+        Assert.Equal(floats.PropertyAt(1), copy.Floats.PropertyAt(1));
+        Assert.Equal(floats.PropertyAt(1), world.Graphics.GlobalFloats.PropertyAt(0));
+        Assert.Equal(ShaderProperty.Of("_Tint"), material.Vectors.PropertyAt(0));
+        Assert.NotEqual(floats.PropertyAt(0).Id, floats.PropertyAt(1).Id);
+        Assert.Equal(2f, floats["_Fade"]); // the copy's values are its own
+        Assert.Equal(["_Gloss", "_Fade"], copy.Floats.Keys);
     }
 
     private sealed class ImagePass : Component

@@ -11,8 +11,8 @@ public sealed class Graphics
 {
     private readonly World world;
     private readonly Dictionary<string, ShaderSource> shaders = [];
-    private readonly Dictionary<string, float> globalFloats = [];
-    private readonly Dictionary<string, Vector4> globalVectors = [];
+    private readonly ShaderValues<float> globalFloats = new();
+    private readonly ShaderValues<Vector4> globalVectors = new();
     private readonly List<Mesh> meshesToUpload = [];
     private readonly List<Texture> texturesToUpload = [];
 
@@ -24,9 +24,9 @@ public sealed class Graphics
 
     public RenderTargetPool Targets { get; }
 
-    public IReadOnlyDictionary<string, float> GlobalFloats => globalFloats;
+    public ShaderValues<float> GlobalFloats => globalFloats;
 
-    public IReadOnlyDictionary<string, Vector4> GlobalVectors => globalVectors;
+    public ShaderValues<Vector4> GlobalVectors => globalVectors;
 
     public IReadOnlyDictionary<string, ShaderSource> Shaders => shaders;
 
@@ -145,15 +145,22 @@ public sealed class Graphics
 
     private World? hidden;
 
-    public void RegisterShader(ShaderSource shader) => shaders[shader.Name] = shader;
+    /// <summary>Counts the shaders registered so far: a backend that remembers which program a material draws with asks again when it moves.</summary>
+    public int ShaderGeneration { get; private set; }
+
+    public void RegisterShader(ShaderSource shader)
+    {
+        shaders[shader.Name] = shader;
+        ShaderGeneration++;
+    }
 
     public ShaderSource? FindShader(string name) => shaders.GetValueOrDefault(name);
 
-    public void SetGlobalFloat(string name, float value) => globalFloats[name] = value;
+    public void SetGlobalFloat(string name, float value) => globalFloats.Set(name, value);
 
-    public void SetGlobalInt(string name, int value) => globalFloats[name] = value;
+    public void SetGlobalInt(string name, int value) => globalFloats.Set(name, value);
 
-    public void SetGlobalVector(string name, Vector4 value) => globalVectors[name] = value;
+    public void SetGlobalVector(string name, Vector4 value) => globalVectors.Set(name, value);
 
     public float GetGlobalFloat(string name) => globalFloats.GetValueOrDefault(name);
 
@@ -213,6 +220,9 @@ public class RenderImage
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
     public object? DeviceHandle { get; set; }
+
+    /// <summary>The pool this image is lent out from, until it is given back.</summary>
+    internal RenderTargetPool? TakenFrom { get; set; }
 }
 
 /// <summary>Temporary render targets, reused by size so a per-frame pass allocates nothing once warm.</summary>
@@ -220,12 +230,11 @@ public sealed class RenderTargetPool
 {
     private readonly List<RenderImage> free = [];
     private readonly List<int> freeSince = [];
-    private readonly HashSet<RenderImage> taken = [];
     private int generation;
 
     public int FreeCount => free.Count;
 
-    public int TakenCount => taken.Count;
+    public int TakenCount { get; private set; }
 
     public RenderImage GetTemporary(int width, int height)
     {
@@ -236,20 +245,27 @@ public sealed class RenderTargetPool
             {
                 free.RemoveAt(i);
                 freeSince.RemoveAt(i);
-                taken.Add(image);
-                return image;
+                return Lend(image);
             }
         }
 
-        var created = new RenderImage(width, height);
-        taken.Add(created);
-        return created;
+        return Lend(new RenderImage(width, height));
+    }
+
+    private RenderImage Lend(RenderImage image)
+    {
+        image.TakenFrom = this;
+        TakenCount++;
+        return image;
     }
 
     public void ReleaseTemporary(RenderImage image)
     {
-        if (!taken.Remove(image))
+        // Only an image lent out from here, once: a second release, or an image of another pool, changes nothing.
+        if (image.TakenFrom != this)
             return;
+        image.TakenFrom = null;
+        TakenCount--;
         free.Add(image);
         freeSince.Add(generation);
     }

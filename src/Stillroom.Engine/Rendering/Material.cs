@@ -5,9 +5,9 @@ namespace Stillroom.Engine.Rendering;
 /// <summary>How a surface is drawn: a shader by name, a main texture, a colour and named properties.</summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, float> floats = [];
-    private readonly Dictionary<string, Vector4> vectors = [];
-    private readonly Dictionary<string, Texture?> textures = [];
+    private readonly ShaderValues<float> floats = new();
+    private readonly ShaderValues<Vector4> vectors = new();
+    private readonly ShaderValues<Texture?> textures = new();
 
     public Material(string shaderName) => ShaderName = shaderName;
 
@@ -17,19 +17,22 @@ public sealed class Material
 
     public Color Color { get; set; } = Color.White;
 
-    public IReadOnlyDictionary<string, float> Floats => floats;
+    /// <summary>The backend's note of what it draws this material with (never copied by <see cref="Clone"/>).</summary>
+    public object? DeviceHandle { get; set; }
 
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public ShaderValues<float> Floats => floats;
 
-    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+    public ShaderValues<Vector4> Vectors => vectors;
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public ShaderValues<Texture?> Textures => textures;
 
-    public void SetInt(string name, int value) => floats[name] = value;
+    public void SetFloat(string name, float value) => floats.Set(name, value);
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetInt(string name, int value) => floats.Set(name, value);
 
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetVector(string name, Vector4 value) => vectors.Set(name, value);
+
+    public void SetTexture(string name, Texture? value) => textures.Set(name, value);
 
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
 
@@ -40,12 +43,9 @@ public sealed class Material
     public Material Clone()
     {
         var copy = new Material(ShaderName) { MainTexture = MainTexture, Color = Color };
-        foreach (var (k, v) in floats)
-            copy.floats[k] = v;
-        foreach (var (k, v) in vectors)
-            copy.vectors[k] = v;
-        foreach (var (k, v) in textures)
-            copy.textures[k] = v;
+        copy.floats.SetAll(floats);
+        copy.vectors.SetAll(vectors);
+        copy.textures.SetAll(textures);
         return copy;
     }
 }

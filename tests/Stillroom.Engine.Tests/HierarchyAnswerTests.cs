@@ -15,7 +15,7 @@ public class HierarchyAnswerTests
 {
     /// <summary>
     /// root
-    ///   ui (Canvas): a (image), b (button) > b1 (text), hidden (inactive) > [hiddenKid (image, probe), hiddenEmpty],
+    ///   ui (Canvas, fade 0.5): a (image), b (button, fade 0.8 blocking) > b1 (text), hidden (inactive) > [hiddenKid (image, probe), hiddenEmpty],
     ///                nested (Canvas) > n1 (image)
     ///   body (Rigidbody) > shape (box)
     ///   loose (box)
@@ -29,10 +29,12 @@ public class HierarchyAnswerTests
             Root = World.CreateObject("root");
             Ui = World.CreateObject("ui", Root);
             Canvas = Ui.Add(new Canvas());
+            UiFade = Ui.Add(new FadeGroup { Alpha = 0.5f });
             A = World.CreateObject("a", Ui);
             Image = A.Add(new UIImage());
             B = World.CreateObject("b", Ui);
             Button = B.Add(new UIButton());
+            BFade = B.Add(new FadeGroup { Alpha = 0.8f, BlocksPointer = true });
             B1 = World.CreateObject("b1", B);
             B1.Add(new UIText());
             Hidden = World.CreateObject("hidden", Ui);
@@ -72,6 +74,10 @@ public class HierarchyAnswerTests
         public SceneObject Ui { get; }
 
         public Canvas Canvas { get; }
+
+        public FadeGroup UiFade { get; }
+
+        public FadeGroup BFade { get; }
 
         public SceneObject A { get; }
 
@@ -135,6 +141,15 @@ public class HierarchyAnswerTests
                             found.Add($"{o.Name}: canvas elements [{string.Join(", ", kept)}], the walk says [{string.Join(", ", walked)}]");
                     }
 
+                    if (c is UIElement e)
+                    {
+                        if (e.Canvas != WalkUp<Canvas>(o))
+                            found.Add($"{e}: canvas {e.Canvas}, the walk says {WalkUp<Canvas>(o)}");
+                        var (alpha, blocks) = WalkFades(o);
+                        if (e.EffectiveAlpha != alpha || e.BlocksPointer != blocks)
+                            found.Add($"{e}: alpha {e.EffectiveAlpha} blocking {e.BlocksPointer}, the walk says {alpha} {blocks}");
+                    }
+
                     if (c is Collider collider && collider.AttachedBody != WalkBody(o))
                         found.Add($"{o.Name}: body {collider.AttachedBody}, the walk says {WalkBody(o)}");
                 }
@@ -173,6 +188,22 @@ public class HierarchyAnswerTests
             }
 
             return null;
+        }
+
+        private static (float Alpha, bool Blocks) WalkFades(SceneObject o)
+        {
+            var alpha = 1f;
+            var blocks = false;
+            for (var p = o; p is not null; p = p.Parent)
+            {
+                if (p.Components.OfType<FadeGroup>().FirstOrDefault(g => !g.IsDestroyed) is { } group)
+                {
+                    alpha *= group.Alpha;
+                    blocks |= group.BlocksPointer;
+                }
+            }
+
+            return (alpha, blocks);
         }
 
         private static Rigidbody? WalkBody(SceneObject o) => WalkUp<Rigidbody>(o);
@@ -233,6 +264,18 @@ public class HierarchyAnswerTests
         ["a canvas switched off"] = t => t.Canvas.Enabled = false,
         ["the nested canvas removed"] = t => t.World.Destroy(t.Inner),
         ["a canvas added on a parent of elements"] = t => t.B.Add(new Canvas()),
+        ["a fade group added above elements"] = t => t.A.Add(new FadeGroup { Alpha = 0.25f, BlocksPointer = true }),
+        ["a fade group removed between two others"] = t =>
+        {
+            t.B1.Add(new FadeGroup { Alpha = 0.5f });
+            t.World.Destroy(t.BFade);
+        },
+        ["a fading parent's fade changed"] = t =>
+        {
+            t.UiFade.Alpha = 0.1f;
+            t.BFade.BlocksPointer = false;
+        },
+        ["a text moved out of a fading parent"] = t => t.B1.SetParent(t.Ui),
         ["a collider moved onto a body"] = t => t.Loose.SetParent(t.Body),
         ["a collider moved off its body"] = t => t.Shape.SetParent(t.Root),
         ["a body removed"] = t => t.World.Destroy(t.Rigidbody),

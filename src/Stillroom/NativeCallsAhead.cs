@@ -29,6 +29,8 @@ internal static class NativeCallsAhead
             using (var output = Console.OpenStandardOutput())
                 output.Write([]);
             BindFileCalls();
+            // The screenshot folder, which the window asks for: the user's folders file is checked with access().
+            _ = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,7 +53,8 @@ public static class Program
     private static int Run(LaunchOptions options, SettingsFiles settingsFiles, DisplayCheck? display, Action<World> logReady)
     {
         var world = new World(new WorldOptions { Seed = options.Seed });
-        world.Log.AddSink(new ConsoleLogSink());
+        using var console = new ConsoleLogSink();
+        world.Log.AddSink(console);
         using var file = OpenLogFile(options);
         if (file is null && options.LogPath is not null)
             return UsageError;

@@ -111,6 +111,28 @@ public sealed class LogTests : IDisposable
         Assert.Equal(["banner", "second"], memory.Messages);
     }
 
+    // The console's first write can wait tens of milliseconds for the dynamic loader (the driver loading beside it);
+    // the start goes on meanwhile, and the lines still come out in order, all of them by the time the sink is closed.
+    [Fact]
+    public async Task The_first_console_line_does_not_hold_the_start_and_the_order_holds()
+    {
+        var log = new Log(() => 0);
+        var console = new HeldOutput();
+        var sink = new Hosting.ConsoleLogSink(console);
+        log.AddSink(sink);
+
+        await Task.Run(() => log.Info("banner")).WaitAsync(TimeSpan.FromSeconds(30)); // hang guard: it waited for the console
+        Assert.Empty(console.Lines);
+
+        console.Release();
+        log.Error("second");
+        log.Info("third");
+        sink.Dispose();
+
+        Assert.Equal(["banner", "second", "third"], console.Lines.Select(l => l[(l.LastIndexOf(' ') + 1)..]));
+        Assert.False(sink.Failed);
+    }
+
     [Theory]
     [InlineData("folder", "is a folder")]
     [InlineData("/dev/null", "is not a regular file")]
@@ -148,6 +170,25 @@ public sealed class LogTests : IDisposable
         {
             Attempts++;
             throw failure;
+        }
+    }
+
+    /// <summary>A console whose first write waits until the test releases it, as one whose write is not bound yet.</summary>
+    private sealed class HeldOutput : TextWriter
+    {
+        private readonly ManualResetEventSlim released = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+
+        public IReadOnlyList<string> Lines => [.. lines];
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public void Release() => released.Set();
+
+        public override void WriteLine(ReadOnlySpan<char> buffer)
+        {
+            Assert.True(released.Wait(TimeSpan.FromSeconds(30)), "never released"); // hang guard
+            lines.Enqueue(buffer.ToString());
         }
     }
 

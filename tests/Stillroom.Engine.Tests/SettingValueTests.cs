@@ -39,9 +39,10 @@ public class SettingValueTests
     [InlineData("^((http://(127\\.0\\.0\\.1|localhost|\\[::1\\]))(:[0-9]{1,5})?|[A-Za-z0-9.\\-]+(:[0-9]{1,5})?)?$", "https://example.com")]
     public void A_pattern_holds_as_the_regular_expression_attribute_does(string pattern, string text)
     {
-        // The reference without its two-second limit: on a loaded machine the library's first match alone can take that long.
-        var reference = new RegularExpressionAttribute(pattern) { MatchTimeoutInMilliseconds = Timeout.Infinite };
-        Assert.Equal(reference.IsValid(text), Value(pattern: pattern).HasForm(text));
+        // The attribute's own time limit is wall-clock (two seconds): on a loaded machine the answer to compare with
+        // must not depend on how long the test waited for a core.
+        var attribute = new RegularExpressionAttribute(pattern) { MatchTimeoutInMilliseconds = Timeout.Infinite };
+        Assert.Equal(attribute.IsValid(text), Value(pattern: pattern).HasForm(text));
     }
 
     [Fact]

@@ -36,7 +36,13 @@ public abstract class Component
     public bool Enabled
     {
         get => enabled;
-        set => enabled = value;
+        set
+        {
+            // Before it joins a world (an object initializer) there is no start pass to tell.
+            if (value && !enabled && Owner is not null)
+                World.ComponentSwitchedOn();
+            enabled = value;
+        }
     }
 
     public bool IsDestroyed { get; internal set; }

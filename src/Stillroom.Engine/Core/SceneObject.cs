@@ -14,6 +14,8 @@ public sealed class SceneObject
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private bool activeInHierarchy;
+    private long activeKnownAt = -1;
 
     internal SceneObject(World world, string name)
     {
@@ -29,7 +31,25 @@ public sealed class SceneObject
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Active and every ancestor active: only such objects take part in the frame.</summary>
-    public bool ActiveInHierarchy => ActiveSelf && (Parent is null || Parent.ActiveInHierarchy);
+    /// <remarks>
+    /// Every find, frame pass and canvas asks this of every object each frame, while the tree changes a few times a
+    /// minute: the answer is kept until the world's hierarchy changes. The parents keep theirs too, so the first asks
+    /// after a change cost one step per object, not a walk to the root each.
+    /// </remarks>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var version = World.HierarchyVersion;
+            if (activeKnownAt != version)
+            {
+                activeInHierarchy = ActiveSelf && (Parent is null || Parent.ActiveInHierarchy);
+                activeKnownAt = version;
+            }
+
+            return activeInHierarchy;
+        }
+    }
 
     public bool IsDestroyed { get; internal set; }
 
@@ -45,7 +65,13 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (active == ActiveSelf)
+            return;
+        ActiveSelf = active;
+        World.HierarchyChanged();
+    }
 
     public void KeepAcrossSceneLoads()
     {
@@ -145,6 +171,8 @@ public sealed class SceneObject
     {
         if (parent == Parent)
             return;
+        if (parent is not null && parent.World != World)
+            throw new InvalidOperationException($"Cannot put '{Name}' under '{parent.Name}' of another world.");
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this)
@@ -157,6 +185,7 @@ public sealed class SceneObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        World.HierarchyChanged();
         if (!keepWorldPlacement)
             return;
         Position = worldPosition;
@@ -183,6 +212,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
         component.Attach(this);
         components.Add(component);
+        World.HierarchyChanged();
         World.Register(component);
         return component;
     }
@@ -263,6 +293,7 @@ public sealed class SceneObject
         return null;
     }
 
+    // Both only while the world destroys: it has already told the tree's answers (World.HierarchyChanged).
     internal void RemoveComponent(Component component) => components.Remove(component);
 
     internal void DetachFromParent()

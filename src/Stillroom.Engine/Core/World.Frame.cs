@@ -52,6 +52,10 @@ public sealed partial class World
 
     private void StartNewComponents()
     {
+        if (!startsMayBeDue)
+            return;
+        // Cleared before the pass: whatever its starts create, switch on or move is seen by the next one.
+        startsMayBeDue = false;
         var count = lists.Components.Count;
         for (var i = 0; i < count; i++)
         {

@@ -30,6 +30,7 @@ public sealed partial class World
         if (component.Created || component.IsDestroyed)
             return;
         component.Created = true;
+        startsMayBeDue = true;
         Call(component, nameof(Component.OnCreate), static c => c.OnCreate());
     }
 
@@ -87,6 +88,7 @@ public sealed partial class World
         if (obj.IsDestroyed)
             return;
         obj.IsDestroyed = true;
+        HierarchyChanged();
         for (var i = obj.Children.Count - 1; i >= 0; i--)
             DestroyNow(obj.Children[i]);
         for (var i = obj.Components.Count - 1; i >= 0; i--)
@@ -100,6 +102,7 @@ public sealed partial class World
         if (component.IsDestroyed)
             return;
         component.IsDestroyed = true;
+        HierarchyChanged();
         Sequences.StopAllOf(component);
         try
         {

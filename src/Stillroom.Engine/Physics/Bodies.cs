@@ -66,8 +66,25 @@ public abstract class Collider : Component
 {
     public Vector3 Center { get; set; }
 
+    private Rigidbody? attachedBody;
+    private long bodyKnownAt = -1;
+
     /// <summary>The body this collider moves with: the first on its object or above it; null for a static collider.</summary>
-    public Rigidbody? AttachedBody => Owner.GetInParent<Rigidbody>();
+    /// <remarks>Physics asks every step; it is looked for again only once the tree has changed.</remarks>
+    public Rigidbody? AttachedBody
+    {
+        get
+        {
+            var version = World.HierarchyVersion;
+            if (bodyKnownAt != version)
+            {
+                attachedBody = Owner.GetInParent<Rigidbody>();
+                bodyKnownAt = version;
+            }
+
+            return attachedBody;
+        }
+    }
 
     /// <summary>Enabled, alive and on an active object: the collider takes part in contacts and ray casts.</summary>
     internal bool Participates => IsActiveAndEnabled;

@@ -182,24 +182,61 @@ public sealed class Canvas : Component
         return TryRaycast(camera.ScreenPointToRay(screenPixel), out canvasPixel, out distance);
     }
 
+    // Room for a small canvas made before its elements (the ads' are, while they wait hidden for their first showing).
+    private readonly List<UIElement> ownElements = new(16);
+    private long elementsKnownAt = -1;
+
     /// <summary>
     /// This canvas's own elements that are active and switched on, in draw order (depth first; later on top), into
     /// <paramref name="results"/> (cleared first). Elements of a nested canvas belong to that canvas.
     /// </summary>
+    /// <remarks>
+    /// The drawing, the pointer and the game ask every frame. The walk of the subtree (which elements, in which order,
+    /// under which canvas) is kept until the tree changes; only the on/off switches, which change without touching the
+    /// tree, are read each time.
+    /// </remarks>
     public void CollectElements(List<UIElement> results)
     {
         results.Clear();
         if (!IsActiveAndEnabled)
             return;
-        Owner.GetAllInChildren(results);
-        var kept = 0;
-        for (var i = 0; i < results.Count; i++)
+        var version = World.HierarchyVersion;
+        if (elementsKnownAt != version)
         {
-            var e = results[i];
-            if (e.Enabled && e.Canvas == this)
-                results[kept++] = e;
+            ListOwnElements(ownElements);
+            elementsKnownAt = version;
         }
 
-        results.RemoveRange(kept, results.Count - kept);
+        foreach (var e in ownElements)
+        {
+            if (e.Enabled)
+                results.Add(e);
+        }
+    }
+
+    /// <summary>
+    /// Makes room in the kept list for every element under the canvas as its scene was built, active or not: a canvas
+    /// first shown long after (a banner) then lists its elements without allocating in that frame.
+    /// </summary>
+    protected internal override void OnCreate()
+    {
+        Owner.GetAllInChildren(ownElements, includeInactive: true);
+        ownElements.Clear();
+    }
+
+    /// <summary>The elements under this canvas's object on active objects, whether switched on or not, in draw order.</summary>
+    private void ListOwnElements(List<UIElement> into)
+    {
+        into.Clear();
+        Owner.GetAllInChildren(into);
+        var kept = 0;
+        for (var i = 0; i < into.Count; i++)
+        {
+            var e = into[i];
+            if (e.Canvas == this)
+                into[kept++] = e;
+        }
+
+        into.RemoveRange(kept, into.Count - kept);
     }
 }

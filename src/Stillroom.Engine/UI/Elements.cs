@@ -15,24 +15,33 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 /// <summary>A UI element: a rectangle in its canvas's pixels (not relative to its parents).</summary>
 public abstract class UIElement : Component
 {
+    // What lies above it (its canvas, the nearest fade group) is asked for every element every frame by the drawing
+    // and the pointer, and changes only with the tree: kept until the world's hierarchy changes.
+    private Canvas? canvas;
+    private FadeGroup? nearestGroup;
+    private long aboveKnownAt = -1;
+
     public UIRect Rect { get; set; }
 
     /// <summary>The nearest canvas on its object or above it.</summary>
-    public Canvas? Canvas => Owner.GetInParent<Canvas>();
+    public Canvas? Canvas
+    {
+        get
+        {
+            KnowWhatIsAbove();
+            return canvas;
+        }
+    }
 
     /// <summary>Product of the opacities of the fade groups above it.</summary>
     public float EffectiveAlpha
     {
         get
         {
+            KnowWhatIsAbove();
             var alpha = 1f;
-            for (var o = Owner; o is not null; o = o.Parent)
-            {
-                var group = o.Get<FadeGroup>();
-                if (group is not null)
-                    alpha *= group.Alpha;
-            }
-
+            for (var group = nearestGroup; group is not null; group = group.Outer)
+                alpha *= group.Alpha;
             return alpha;
         }
     }
@@ -42,24 +51,54 @@ public abstract class UIElement : Component
     {
         get
         {
-            for (var o = Owner; o is not null; o = o.Parent)
+            KnowWhatIsAbove();
+            for (var group = nearestGroup; group is not null; group = group.Outer)
             {
-                if (o.Get<FadeGroup>() is { BlocksPointer: true })
+                if (group.BlocksPointer)
                     return true;
             }
 
             return false;
         }
     }
+
+    private void KnowWhatIsAbove()
+    {
+        var version = World.HierarchyVersion;
+        if (aboveKnownAt == version)
+            return;
+        canvas = Owner.GetInParent<Canvas>();
+        nearestGroup = Owner.GetInParent<FadeGroup>();
+        aboveKnownAt = version;
+    }
 }
 
 /// <summary>A group of UI with one opacity, 0 (clear) to 1.</summary>
 public sealed class FadeGroup : Component
 {
+    private FadeGroup? outer;
+    private long outerKnownAt = -1;
+
     public float Alpha { get; set; } = 1f;
 
     /// <summary>Whether the group's images catch the pointer, hiding buttons beneath (a blackout overlay does not).</summary>
     public bool BlocksPointer { get; set; }
+
+    /// <summary>The next group above this one's object (its elements fade with both); kept until the tree changes.</summary>
+    internal FadeGroup? Outer
+    {
+        get
+        {
+            var version = World.HierarchyVersion;
+            if (outerKnownAt != version)
+            {
+                outer = Owner.Parent?.GetInParent<FadeGroup>();
+                outerKnownAt = version;
+            }
+
+            return outer;
+        }
+    }
 }
 
 /// <summary>A flat coloured (or textured) rectangle.</summary>

@@ -356,9 +356,8 @@ public static class Program
         private (Dictionary<string, double> First, Dictionary<string, double> Second) InTurns((string? Series, string[] Args) first,
             (string? Series, string[] Args) second)
         {
-            var relay = new TurnRelay();
+            var relay = new TurnRelay(children: 2);
             using var firstReady = new ManualResetEventSlim();
-            relay.Expect();
             var a = StartInTurns(first, relay, firstReady.Set);
             firstReady.Wait();
             var b = StartInTurns(second, relay, null);

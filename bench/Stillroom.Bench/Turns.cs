@@ -114,29 +114,25 @@ internal static partial class Turns
 
 /// <summary>
 /// The bench's end of <see cref="Turns"/>: a turn handed over goes to the other child if it waits for one; with
-/// the other still drawing, the turn comes when that one hands over; with no other (it ended, or none comes) it
-/// goes straight back.
+/// the other still drawing, the turn comes when that one hands over; with no other (it ended) it goes straight back.
+/// Until every child of the pair has joined, a turn handed over waits for the one still to come.
 /// </summary>
-internal sealed class TurnRelay
+internal sealed class TurnRelay(int children)
 {
     private readonly Lock gate = new();
     private readonly List<Process> live = [];
     private readonly HashSet<Process> waiting = [];
-    private int expected;
+    private int joined;
 
-    /// <summary>A child that joins later: until it does, a turn handed over waits for it.</summary>
-    public void Expect()
-    {
-        lock (gate)
-            expected++;
-    }
+    // A child of the pair has not started yet: a turn handed over is the one it will take.
+    private bool OneToCome => joined < children;
 
     public void Add(Process child)
     {
         lock (gate)
         {
             live.Add(child);
-            expected = Math.Max(0, expected - 1);
+            joined++;
         }
     }
 
@@ -149,7 +145,7 @@ internal sealed class TurnRelay
             var other = live.FirstOrDefault(p => p != from);
             if (other is not null && waiting.Contains(other))
                 Send(other);
-            else if (other is null && expected == 0)
+            else if (other is null && !OneToCome)
                 Send(from);
         }
     }
@@ -161,7 +157,7 @@ internal sealed class TurnRelay
         {
             live.Remove(child);
             waiting.Remove(child);
-            if (expected == 0)
+            if (!OneToCome)
             {
                 foreach (var w in waiting.ToList())
                     Send(w);

@@ -162,7 +162,11 @@ public static class SettingsLoader
     /// false reads every value through JSON, which the plain reading must agree with.
     /// </param>
     internal static bool ApplyOverride<T>(T settings, string entry, Action<string> reportError, bool plainWithoutJson)
-        where T : ISettingsRoot
+        where T : ISettingsRoot => ApplyOverride(T.Schema, settings, entry, reportError, plainWithoutJson);
+
+    // Apart from the generic entry: a method reaching a type's static member through its parameter is compiled when
+    // it is first called, not ahead with the release, and a start calls this one before its window.
+    private static bool ApplyOverride(SettingsSchema schema, object settings, string entry, Action<string> reportError, bool plainWithoutJson)
     {
         var equals = entry.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
@@ -174,7 +178,7 @@ public static class SettingsLoader
         var key = entry[..equals].Trim();
         var text = entry[(equals + 1)..].Trim();
         const string source = "--set";
-        if (Find(T.Schema, settings, key, source, reportError) is not (var property, var sectionValue))
+        if (Find(schema, settings, key, source, reportError) is not (var property, var sectionValue))
             return false;
         if (plainWithoutJson)
         {

@@ -186,3 +186,39 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(expected, settings.Names.Title);
     }
 }
+
+[GeneratedSettings]
+public sealed partial class PatternSettings
+{
+    public PatternSection Names { get; set; } = new();
+}
+
+public sealed class PatternSection
+{
+    // Nested repetition: a text of a's and one other letter makes it try every split of the a's.
+    [RegularExpression("^(a+)+$", MatchTimeoutInMilliseconds = 1)]
+    public string Runaway { get; set; } = "a";
+
+    public string Title { get; set; } = "room";
+}
+
+public sealed class SettingsPatternTimeTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("stillroom-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_value_whose_pattern_runs_out_of_time_is_refused_with_one_line_and_the_rest_applies()
+    {
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, """{ "names": { "runaway": "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaab", "title": "hall" } }""");
+        var errors = new List<string>();
+
+        var settings = SettingsLoader.Load<PatternSettings>([file], ["names.runaway=aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaac"], errors.Add);
+
+        Assert.Equal(("a", "hall"), (settings.Names.Runaway, settings.Names.Title));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, line => Assert.EndsWith("could not be checked in time; the default holds.", line));
+    }
+}

@@ -346,10 +346,26 @@ public static class SettingsLoader
             return false;
         }
 
-        if (value is string s && !property.HasForm(s))
+        if (value is string s)
         {
-            reportError($"Setting \"{key}\" in {source} does not have the expected form; the default holds.");
-            return false;
+            bool formed;
+            try
+            {
+                formed = property.HasForm(s);
+            }
+            catch (TimeoutException)
+            {
+                // The pattern's time limit is the attribute's guard against a text that makes it run away; a value
+                // it could not settle in time is refused like one of the wrong form, not let through or thrown.
+                reportError($"Setting \"{key}\" in {source} could not be checked in time; the default holds.");
+                return false;
+            }
+
+            if (!formed)
+            {
+                reportError($"Setting \"{key}\" in {source} does not have the expected form; the default holds.");
+                return false;
+            }
         }
 
         property.Set(sectionValue, value);

@@ -23,42 +23,6 @@ internal static unsafe class BareRoom
 
     private sealed record PassMaterial(List<(string Name, float Value)> Floats, List<(string Name, Vector4 Value)> Vectors, List<(string Name, int Texture)> Textures);
 
-    /// <summary>
-    /// A program's uniform locations, looked up once when the room loads, as a plain raylib program keeps them in
-    /// ints: the frame sets values, it never asks for a location by name.
-    /// </summary>
-    private sealed class Uniforms(uint program, List<(string Name, float Value)> globals)
-    {
-        public readonly uint Program = program;
-        public readonly int Mvp = Location(program, "mvp");
-        public readonly int MatModel = Location(program, "matModel");
-        public readonly int MatNormal = Location(program, "matNormal");
-        public readonly int MatView = Location(program, "matView");
-        public readonly int MatProjection = Location(program, "matProjection");
-        public readonly int ColDiffuse = Location(program, "colDiffuse");
-        public readonly int Texture0 = Location(program, "texture0");
-        public readonly int Unsnapped = Location(program, "_Unsnapped");
-        public readonly int LightCount = Location(program, "lightCount");
-        public readonly int LightPos = Location(program, "lightPos");
-        public readonly int LightColor = Location(program, "lightColor");
-        public readonly int Ambient = Location(program, "ambient");
-        public readonly int CameraPos = Location(program, "cameraPos");
-        public readonly int ScreenSize = Location(program, "screenSize");
-        public readonly int[] Globals = globals.Select(g => Location(program, g.Name)).ToArray();
-
-        /// <summary>The frame whose camera values the program holds: they are set once a frame, at its first draw.</summary>
-        public int Stamped = -1;
-    }
-
-    /// <summary>A material's values with their locations in one program, looked up once.</summary>
-    private sealed record BoundMaterial((int Location, float Value)[] Floats, (int Location, Vector4 Value)[] Vectors, (int Location, int Texture)[] Textures)
-    {
-        public static BoundMaterial Of(uint program, PassMaterial m) => new(
-            m.Floats.Select(f => (Location(program, f.Name), f.Value)).ToArray(),
-            m.Vectors.Select(v => (Location(program, v.Name), v.Value)).ToArray(),
-            m.Textures.Select(t => (Location(program, t.Name), t.Texture)).ToArray());
-    }
-
     private readonly record struct Quad(int Texture, Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector4 Uv, Color Color);
 
     private sealed record CanvasContents(RenderTexture2D Target, List<Quad> Quads);
@@ -157,17 +121,24 @@ internal static unsafe class BareRoom
         var quad = Quad6();
         var blitShader = Compile(BlitVertex, BlitFragment);
         var passShaders = passes.Select(p => p.Shader.Length == 0 ? blitShader : shaders[p.Shader]).ToList();
-        var uniformsOf = new Dictionary<uint, Uniforms>();
-        Uniforms UniformsOf(uint program) =>
-            uniformsOf.TryGetValue(program, out var u) ? u : uniformsOf[program] = new Uniforms(program, globals);
-        var drawUniforms = draws.Select(d => UniformsOf(shaders.TryGetValue(d.Shader, out var id) ? id : shaders.Values.First())).ToArray();
-        var drawMaterials = draws.Select((d, i) => BoundMaterial.Of(drawUniforms[i].Program, d.Material)).ToArray();
-        var passUniforms = passShaders.Select(UniformsOf).ToArray();
-        var passMaterials = passes.Select((p, i) => BoundMaterial.Of(passShaders[i], p.Material)).ToArray();
+        var locations = new Dictionary<(uint, string), int>();
+        int Loc(uint program, string name)
+        {
+            if (!locations.TryGetValue((program, name), out var l))
+            {
+                var bytes = Encoding.UTF8.GetBytes(name + "\0");
+                fixed (byte* b = bytes)
+                    l = Rlgl.GetLocationUniform(program, (sbyte*)b);
+                locations[(program, name)] = l;
+            }
+
+            return l;
+        }
 
         uint RoomTexture(int i) => TextureOf(i, textures);
         var record = new FrameRecord(frames);
         var clock = Stopwatch.StartNew();
+        var stamped = new HashSet<uint>();
         var glY = height - (view.Y + view.H);
         // Taking turns with the game, each turn's first frames are not timed, as the game's are not.
         for (var frame = 0; Turns.Taken ? record.Count < frames : frame < warmup + frames; frame++)
@@ -198,10 +169,10 @@ internal static unsafe class BareRoom
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
             Rlgl.EnableColorBlend();
+            stamped.Clear();
             var depthWrites = true;
-            for (var di = 0; di < draws.Count; di++)
+            foreach (var d in draws)
             {
-                var d = draws[di];
                 var mvp = d.Model * viewMatrix * projection;
                 if (!InView(d.BoundsMin, d.BoundsMax, mvp))
                     continue;
@@ -211,30 +182,29 @@ internal static unsafe class BareRoom
                     depthWrites = false;
                 }
 
-                var u = drawUniforms[di];
-                Rlgl.EnableShader(u.Program);
-                if (u.Stamped != frame)
+                var program = shaders.TryGetValue(d.Shader, out var id) ? id : shaders.Values.First();
+                Rlgl.EnableShader(program);
+                if (stamped.Add(program))
                 {
-                    u.Stamped = frame;
-                    SetMatrix(u.MatView, viewMatrix);
-                    SetMatrix(u.MatProjection, projection);
-                    SetInt(u.LightCount, lightCount);
-                    SetVector4Array(u.LightPos, lightPos, lightCount);
-                    SetVector4Array(u.LightColor, lightColor, lightCount);
-                    SetVector4(u.Ambient, ambient);
-                    SetVector3(u.CameraPos, cameraPos);
-                    SetVector2(u.ScreenSize, new Vector2(rasterW, rasterH));
-                    for (var g = 0; g < globals.Count; g++)
-                        SetFloat(u.Globals[g], globals[g].Value);
+                    SetMatrix(Loc(program, "matView"), viewMatrix);
+                    SetMatrix(Loc(program, "matProjection"), projection);
+                    SetInt(Loc(program, "lightCount"), lightCount);
+                    SetVector4Array(Loc(program, "lightPos"), lightPos, lightCount);
+                    SetVector4Array(Loc(program, "lightColor"), lightColor, lightCount);
+                    SetVector4(Loc(program, "ambient"), ambient);
+                    SetVector3(Loc(program, "cameraPos"), cameraPos);
+                    SetVector2(Loc(program, "screenSize"), new Vector2(rasterW, rasterH));
+                    foreach (var (name, value) in globals)
+                        SetFloat(Loc(program, name), value);
                 }
 
-                SetMatrix(u.Mvp, mvp);
-                SetMatrix(u.MatModel, d.Model);
-                SetMatrix(u.MatNormal, d.Normal);
-                SetVector4(u.ColDiffuse, d.Color);
-                SetFloat(u.Unsnapped, d.Unsnapped ? 1 : 0);
-                SetTexture(u.Texture0, 0, d.MainTexture >= 0 ? textures[d.MainTexture] : white);
-                SetMaterial(drawMaterials[di], textures);
+                SetMatrix(Loc(program, "mvp"), mvp);
+                SetMatrix(Loc(program, "matModel"), d.Model);
+                SetMatrix(Loc(program, "matNormal"), d.Normal);
+                SetVector4(Loc(program, "colDiffuse"), d.Color);
+                SetFloat(Loc(program, "_Unsnapped"), d.Unsnapped ? 1 : 0);
+                SetTexture(Loc(program, "texture0"), 0, d.MainTexture >= 0 ? textures[d.MainTexture] : white);
+                SetMaterial(program, d.Material, textures, Loc);
                 Rlgl.EnableVertexArray(d.Vao);
                 if (d.Indexed)
                     Rlgl.DrawVertexArrayElements(0, d.Count, null);
@@ -267,7 +237,7 @@ internal static unsafe class BareRoom
                     Load2D(view.W, view.H);
                 }
 
-                Pass(source, target, passUniforms[i], passMaterials[i], last ? view.W : rasterW, last ? view.H : rasterH, textures, quad);
+                Pass(source, target, passShaders[i], passes[i].Material, last ? view.W : rasterW, last ? view.H : rasterH, textures, Loc, quad);
                 if (!last)
                     source = target!.Value.Texture.Id;
             }
@@ -428,7 +398,8 @@ internal static unsafe class BareRoom
         return id;
     }
 
-    private static void Pass(uint source, RenderTexture2D? target, Uniforms u, BoundMaterial material, int w, int h, uint[] textures, uint quad)
+    private static void Pass(uint source, RenderTexture2D? target, uint program, PassMaterial? material, int w, int h, uint[] textures,
+        Func<uint, string, int> loc, uint quad)
     {
         // The batch is empty here: a target's begin draws it, and before the last pass the caller has.
         if (target is { } t)
@@ -436,12 +407,13 @@ internal static unsafe class BareRoom
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(u.Program);
-        SetMatrix(u.Mvp, Matrix4x4.Identity);
-        SetTexture(u.Texture0, 0, source);
-        SetVector2(u.ScreenSize, new Vector2(w, h));
-        SetVector4(u.ColDiffuse, Vector4.One);
-        SetMaterial(material, textures);
+        Rlgl.EnableShader(program);
+        SetMatrix(loc(program, "mvp"), Matrix4x4.Identity);
+        SetTexture(loc(program, "texture0"), 0, source);
+        SetVector2(loc(program, "screenSize"), new Vector2(w, h));
+        SetVector4(loc(program, "colDiffuse"), Vector4.One);
+        if (material is not null)
+            SetMaterial(program, material, textures, loc);
         Rlgl.EnableVertexArray(quad);
         Rlgl.DrawVertexArray(0, 6);
         Rlgl.DisableVertexArray();
@@ -453,26 +425,20 @@ internal static unsafe class BareRoom
             RaylibApi.EndTextureMode();
     }
 
-    private static void SetMaterial(BoundMaterial m, uint[] textures)
+    private static void SetMaterial(uint program, PassMaterial m, uint[] textures, Func<uint, string, int> loc)
     {
-        foreach (var (location, value) in m.Floats)
-            SetFloat(location, value);
-        foreach (var (location, value) in m.Vectors)
-            SetVector4(location, value);
+        foreach (var (name, value) in m.Floats)
+            SetFloat(loc(program, name), value);
+        foreach (var (name, value) in m.Vectors)
+            SetVector4(loc(program, name), value);
         var unit = 1;
-        foreach (var (location, texture) in m.Textures)
+        foreach (var (name, texture) in m.Textures)
         {
-            if (location < 0 || texture < 0)
+            var l = loc(program, name);
+            if (l < 0 || texture < 0)
                 continue;
-            SetTexture(location, unit++, textures[texture]);
+            SetTexture(l, unit++, textures[texture]);
         }
-    }
-
-    private static int Location(uint program, string name)
-    {
-        var bytes = Encoding.UTF8.GetBytes(name + "\0");
-        fixed (byte* b = bytes)
-            return Rlgl.GetLocationUniform(program, (sbyte*)b);
     }
 
     private static Draw ReadDraw(BinaryReader r)

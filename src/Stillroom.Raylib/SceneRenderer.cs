@@ -100,7 +100,7 @@ internal sealed class SceneRenderer
         if (!canvasTargets.TryGetValue(canvas, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
-            target = GpuTarget.Create(width, height);
+            target = GpuTarget.Create(width, height, depth: true);
             canvasTargets[canvas] = target;
             fresh = true;
         }

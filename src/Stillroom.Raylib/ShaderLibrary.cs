@@ -15,12 +15,17 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
 
     // By property number: a named value's location, asked of GL on its first use here and never looked up again.
+    // Made with room for the names known now and more, so that a value first drawn late (a material that first
+    // shows in the ending) does not grow it inside a frame.
     private int[] propertyLocations = [];
+
+    private const int PropertyHeadroom = 64;
 
     private ShaderProgram(string name, uint id)
     {
         Name = name;
         Id = id;
+        GrowPropertyLocations(ShaderProperty.Count + PropertyHeadroom);
         Mvp = Location("mvp");
         MatModel = Location("matModel");
         MatView = Location("matView");
@@ -206,6 +211,12 @@ internal sealed class ShaderLibrary : IDisposable
 
     private Choice? plainCopy;
 
+    // Made with the library: a material first drawn late in the game (shown only in the ending) takes one of these
+    // rather than allocating inside its frame.
+    private readonly Stack<Choice> spareChoices = new(Enumerable.Range(0, SpareChoices).Select(_ => new Choice()));
+
+    private const int SpareChoices = 128;
+
     // Found by name once, then kept on the material while its shader's name (the same string) and the game's
     // registered shaders stay as they were: every draw would otherwise look its name up twice or three times.
     private ShaderProgram Remembered(Material material, string fallback)
@@ -223,7 +234,7 @@ internal sealed class ShaderLibrary : IDisposable
             ReferenceEquals(choice.Fallback, fallback) && choice.Generation == generation)
             return choice.Program;
         var program = Get(name, fallback);
-        choice ??= new Choice();
+        choice ??= spareChoices.Count > 0 ? spareChoices.Pop() : new Choice();
         (choice.Library, choice.Name, choice.Fallback, choice.Generation, choice.Program) = (this, name, fallback, generation, program);
         return program;
     }

@@ -133,8 +133,7 @@ internal static unsafe class BareRoom
             white = Rlgl.LoadTexture(p, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
 
         var sceneTarget = RaylibApi.LoadRenderTexture(rasterW, rasterH);
-        // Colour only, as the game's pooled pass targets: a copy never tests depth.
-        var passTargets = Enumerable.Range(0, Math.Max(0, passes.Count - 1)).Select(_ => ColorOnlyTarget(rasterW, rasterH)).ToList();
+        var passTargets = Enumerable.Range(0, Math.Max(0, passes.Count - 1)).Select(_ => RaylibApi.LoadRenderTexture(rasterW, rasterH)).ToList();
         RaylibApi.SetTextureFilter(sceneTarget.Texture, TextureFilter.Point);
         foreach (var t in passTargets)
             RaylibApi.SetTextureFilter(t.Texture, TextureFilter.Point);
@@ -427,22 +426,6 @@ internal static unsafe class BareRoom
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
         return id;
-    }
-
-    private static RenderTexture2D ColorOnlyTarget(int width, int height)
-    {
-        var id = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(id);
-        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
-        var texture = Rlgl.LoadTexture(null, width, height, format, 1);
-        Rlgl.FramebufferAttach(id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(id);
-        Rlgl.DisableFramebuffer();
-        return new RenderTexture2D
-        {
-            Id = id,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = format },
-        };
     }
 
     private static void Pass(uint source, RenderTexture2D? target, uint program, PassMaterial? material, int w, int h, uint[] textures,

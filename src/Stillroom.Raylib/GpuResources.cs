@@ -262,11 +262,8 @@ internal sealed unsafe class GpuTexture : IDisposable
     }
 }
 
-/// <summary>
-/// An offscreen target: a camera's image and a world canvas with a depth buffer, a pooled temporary (a pass's
-/// copy, which never tests depth) with its colour only.
-/// </summary>
-internal sealed unsafe class GpuTarget : IDisposable
+/// <summary>An offscreen colour-and-depth target: a camera's image, a pooled temporary, a world canvas.</summary>
+internal sealed class GpuTarget : IDisposable
 {
     private GpuTarget(RenderTexture2D target, int width, int height)
     {
@@ -283,39 +280,12 @@ internal sealed unsafe class GpuTarget : IDisposable
 
     public FilterMode Filter { get; private set; } = (FilterMode)(-1);
 
-    /// <summary>Whether the target has a depth buffer (a camera draws into it), or only its colour.</summary>
-    public bool HasDepth { get; private init; }
-
-    /// <summary>
-    /// A target of that size; <paramref name="depth"/> false: colour only. A copy between images draws with the depth
-    /// test off, so a depth buffer behind it is memory that nothing reads; a software renderer also keeps its faster
-    /// rectangle path for targets without one.
-    /// </summary>
-    public static GpuTarget Create(int width, int height, bool depth)
+    public static GpuTarget Create(int width, int height)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        var target = depth ? Raylib_cs.Raylib.LoadRenderTexture(width, height) : ColorOnly(width, height);
+        var target = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(target.Texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        return new GpuTarget(target, width, height) { HasDepth = depth };
-    }
-
-    // As raylib makes a render texture, less its depth buffer; raylib's unloading asks the framebuffer what it holds.
-    private static RenderTexture2D ColorOnly(int width, int height)
-    {
-        var id = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(id);
-        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
-        var texture = Rlgl.LoadTexture(null, width, height, format, 1);
-        Rlgl.FramebufferAttach(id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(id);
-        Rlgl.DisableFramebuffer();
-        return new RenderTexture2D
-        {
-            Id = id,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = format },
-        };
+        return new GpuTarget(target, Math.Max(1, width), Math.Max(1, height));
     }
 
     public void SetFilter(FilterMode filter)

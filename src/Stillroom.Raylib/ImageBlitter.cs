@@ -78,23 +78,14 @@ internal sealed class ImageBlitter
         return cameraImage;
     }
 
-    /// <summary>
-    /// The GPU target behind an image (made on first use, as for images from the pool); null for the screen. A pass's
-    /// copy gets its colour only; a camera asks for <paramref name="depth"/>, and a pooled image that served passes
-    /// before gets a target with a depth buffer in place of its own.
-    /// </summary>
-    public GpuTarget? TargetFor(RenderImage image, bool depth = false)
+    /// <summary>The GPU target behind an image (made on first use, as for images from the pool); null for the screen.</summary>
+    public GpuTarget? TargetFor(RenderImage image)
     {
         if (image is ScreenImage)
             return null;
         if (image.DeviceHandle is GpuTarget target)
-        {
-            if (target.HasDepth || !depth)
-                return target;
-            resources.Release(target);
-        }
-
-        target = resources.Track(GpuTarget.Create(image.Width, image.Height, depth));
+            return target;
+        target = resources.Track(GpuTarget.Create(image.Width, image.Height));
         image.DeviceHandle = target;
         return target;
     }

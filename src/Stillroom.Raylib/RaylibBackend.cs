@@ -283,7 +283,7 @@ public sealed class RaylibBackend : IHostBackend, IGraphicsDevice
         // A camera with an image size of its own (the retro look's raster) is drawn at that size only.
         var (imageWidth, imageHeight) = camera.ImageSize is var (w, h) && w >= 1 && h >= 1 ? (w, h) : (view.Width, view.Height);
         var source = image(imageWidth, imageHeight);
-        var target = blitter.TargetFor(source, depth: true)!;
+        var target = blitter.TargetFor(source)!;
         RaylibApi.BeginTextureMode(target.Target);
         RaylibApi.ClearBackground(TextDrawer.ToRaylib(camera.ClearColor));
         scene.DrawScene(camera, imageWidth, imageHeight, view.Width / (float)view.Height);

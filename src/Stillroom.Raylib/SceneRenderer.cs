@@ -100,7 +100,7 @@ internal sealed class SceneRenderer
         if (!canvasTargets.TryGetValue(canvas, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
-            target = GpuTarget.Create(width, height, depth: true);
+            target = GpuTarget.Create(width, height);
             canvasTargets[canvas] = target;
             fresh = true;
         }

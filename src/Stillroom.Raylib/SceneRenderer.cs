@@ -409,12 +409,14 @@ internal sealed class SceneRenderer
         SetGlobals(program, graphics);
     }
 
-    public static void SetGlobals(ShaderProgram program, Graphics graphics)
+    public static void SetGlobals(ShaderProgram program, Graphics graphics) =>
+        SetValues(program, graphics.GlobalFloats, graphics.GlobalVectors);
+
+    // Walked by index, each location kept by the value's number: no lookup by name, no enumerator.
+    private static void SetValues(ShaderProgram program, ShaderValues<float> floats, ShaderValues<Vector4> vectors)
     {
-        var floats = graphics.GlobalFloats;
         for (var i = 0; i < floats.Count; i++)
             program.SetFloat(program.Location(floats.PropertyAt(i)), floats.ValueAt(i));
-        var vectors = graphics.GlobalVectors;
         for (var i = 0; i < vectors.Count; i++)
             program.SetVector4(program.Location(vectors.PropertyAt(i)), vectors.ValueAt(i));
     }
@@ -422,12 +424,7 @@ internal sealed class SceneRenderer
     /// <summary>A material's named floats, vectors and textures (textures on units from <paramref name="firstUnit"/>).</summary>
     public void SetMaterialProperties(ShaderProgram program, Material material, int firstUnit)
     {
-        var floats = material.Floats;
-        for (var i = 0; i < floats.Count; i++)
-            program.SetFloat(program.Location(floats.PropertyAt(i)), floats.ValueAt(i));
-        var vectors = material.Vectors;
-        for (var i = 0; i < vectors.Count; i++)
-            program.SetVector4(program.Location(vectors.PropertyAt(i)), vectors.ValueAt(i));
+        SetValues(program, material.Floats, material.Vectors);
         var textures = material.Textures;
         var unit = firstUnit;
         for (var i = 0; i < textures.Count; i++)

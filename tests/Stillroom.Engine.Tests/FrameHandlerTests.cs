@@ -31,8 +31,8 @@ public class FrameHandlerTests
         { typeof(Quiet), "None" },
         { typeof(LateOnly), "LateUpdate" },
         { typeof(InheritsLate), "LateUpdate" },
-        { typeof(Probe), "Update, LateUpdate, FixedUpdate" },
-        { typeof(ProbeAgain), "Update, LateUpdate, FixedUpdate" },
+        { typeof(Probe), "Update, LateUpdate, FixedUpdate, PointerStay" },
+        { typeof(ProbeAgain), "Update, LateUpdate, FixedUpdate, PointerStay" },
     };
 
     [Theory]

@@ -12,6 +12,9 @@ internal enum FrameCalls : byte
     LateUpdate = 2,
     FixedUpdate = 4,
 
+    /// <summary>The pointer's stay over a hovered object, sent every frame it stays.</summary>
+    PointerStay = 8,
+
     /// <summary>Not looked up yet.</summary>
     Unknown = 128,
 }
@@ -30,7 +33,8 @@ internal static class FrameCallTable
     public static FrameCalls Of(Type type) => Known.GetOrAdd(type, static t =>
         (Overrides(t, nameof(Component.OnUpdate)) ? FrameCalls.Update : FrameCalls.None) |
         (Overrides(t, nameof(Component.OnLateUpdate)) ? FrameCalls.LateUpdate : FrameCalls.None) |
-        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None));
+        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None) |
+        (Overrides(t, nameof(Component.OnPointerStay)) ? FrameCalls.PointerStay : FrameCalls.None));
 
     /// <summary>Whether the type or a base type below <see cref="Component"/> overrides the parameterless handler of that name.</summary>
     private static bool Overrides(Type type, string handler)

@@ -22,12 +22,12 @@ internal sealed class CommandLine
 
     public CommandLine()
     {
-        FixedDt.CustomParser = r => (float?)ReadLastSeconds(r, FixedDt.Name, MinFixedDt, MaxFixedDt, minIncluded: true);
-        QuitAfter.CustomParser = r => ReadLastSeconds(r, QuitAfter.Name, 0, MaxGameTime, minIncluded: false);
+        FixedDt.CustomParser = r => SecondsGiven.Of(ReadLastSeconds(r, FixedDt.Name, MinFixedDt, MaxFixedDt, minIncluded: true));
+        QuitAfter.CustomParser = r => SecondsGiven.Of(ReadLastSeconds(r, QuitAfter.Name, 0, MaxGameTime, minIncluded: false));
         ScreenshotAt.CustomParser = r => r.Tokens
             .Select(t => ReadSeconds(r, t.Value, ScreenshotAt.Name, 0, MaxGameTime, minIncluded: true) ?? 0)
             .ToArray();
-        Seed.CustomParser = ReadSeed;
+        Seed.CustomParser = r => ReadSeed(r) is { } seed ? new WholeNumber(seed) : null;
         Lang.AcceptOnlyFromAmong("en", "ru");
         AudioOut.Validators.Add(r =>
         {
@@ -45,15 +45,25 @@ internal sealed class CommandLine
 
     public RootCommand Root { get; }
 
+    // The numbers the command line reads, each held in a class: the parser's generic types share one body,
+    // compiled ahead, for every class they are made over, while each value type (float?, int?, double?) would be
+    // compiled at run time (a dozen methods each), on the main thread in front of the window.
+    private sealed record SecondsGiven(double Value)
+    {
+        public static SecondsGiven? Of(double? value) => value is { } v ? new SecondsGiven(v) : null;
+    }
+
+    private sealed record WholeNumber(int Value);
+
     private Option<bool> Headless { get; } = new("--headless") { Description = "No window and no sound device: the same game on null backends." };
 
-    private Option<float?> FixedDt { get; } = new("--fixed-dt") { Description = "Advance the game clock by exactly SECONDS per frame (0.0001 to 1), as fast as frames run.", HelpName = "SECONDS" };
+    private Option<SecondsGiven?> FixedDt { get; } = new("--fixed-dt") { Description = "Advance the game clock by exactly SECONDS per frame (0.0001 to 1), as fast as frames run.", HelpName = "SECONDS" };
 
-    private Option<int?> Seed { get; } = new("--seed") { Description = "Seed of the game's random generator (a whole number).", HelpName = "N" };
+    private Option<WholeNumber?> Seed { get; } = new("--seed") { Description = "Seed of the game's random generator (a whole number).", HelpName = "N" };
 
     private Option<string?> LogPath { get; } = new("--log") { Description = "Write this run's log to PATH (replacing it) instead of the user's log folder.", HelpName = "PATH" };
 
-    private Option<double?> QuitAfter { get; } = new("--quit-after") { Description = "Quit when the game clock reaches SECONDS.", HelpName = "SECONDS" };
+    private Option<SecondsGiven?> QuitAfter { get; } = new("--quit-after") { Description = "Quit when the game clock reaches SECONDS.", HelpName = "SECONDS" };
 
     private Option<string[]> Set { get; } = new("--set") { Description = "Override one setting for this run (repeatable).", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
 
@@ -101,10 +111,10 @@ internal sealed class CommandLine
     private LaunchOptions Read(ParseResult r) => new()
     {
         Headless = r.GetValue(Headless),
-        FixedDeltaTime = r.GetValue(FixedDt),
-        Seed = r.GetValue(Seed),
+        FixedDeltaTime = (float?)r.GetValue(FixedDt)?.Value,
+        Seed = r.GetValue(Seed)?.Value,
         LogPath = r.GetValue(LogPath),
-        QuitAfter = r.GetValue(QuitAfter),
+        QuitAfter = r.GetValue(QuitAfter)?.Value,
         SettingOverrides = r.GetValue(Set) ?? [],
         ScreenshotPath = r.GetValue(Screenshot),
         ScreenshotAt = r.GetValue(ScreenshotAt) ?? [],

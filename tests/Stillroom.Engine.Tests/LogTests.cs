@@ -133,6 +133,76 @@ public sealed class LogTests : IDisposable
         Assert.False(sink.Failed);
     }
 
+    // A frame that writes a line must allocate nothing: past the console's first line (a string for its worker),
+    // neither the console nor the file makes an object. The console is checked as the release build compiles it too,
+    // where a closure the first line needs was once made for every line (32 bytes in each frame with a line).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_line_after_the_first_allocates_nothing_on_the_console_or_in_the_file(bool consoleAsReleased)
+    {
+        var released = new System.Runtime.Loader.AssemblyLoadContext("released console", isCollectible: true);
+        var log = new Log(() => 12.5);
+        var console = new KeptOutput();
+        var sink = !consoleAsReleased
+            ? new Hosting.ConsoleLogSink(console)
+            : (ILogSink)Activator.CreateInstance(ReleaseCompiled.EngineFile(Path.Combine("Hosting", "ConsoleLogSink.cs"), released)
+                .GetType(typeof(Hosting.ConsoleLogSink).FullName!)!, console)!;
+        using var file = new FileLogSink(Path.Combine(folder, "frames.log"), keepPrevious: false, _ => Assert.Fail("no write should fail"));
+        log.AddSink(sink);
+        log.AddSink(file);
+        log.Info("banner");
+        log.Info("the caller's first own line");
+
+        var bytes = Testing.AllocationMeter.SteadyBytes(() => log.Error("Rewarded ad failed to load"));
+        ((IDisposable)sink).Dispose();
+        released.Unload();
+
+        Assert.Equal(0, bytes);
+        Assert.True(console.Lines >= 3, $"{console.Lines} lines");
+        Assert.Equal("12.500 ERROR Rewarded ad failed to load", console.Last);
+        Assert.Equal("12.500 ERROR Rewarded ad failed to load", File.ReadLines(Path.Combine(folder, "frames.log")).Last());
+    }
+
+    // An exception no one catches ends the process without disposing the sink: the first line, still on its worker
+    // (held there until the crash has begun), must be out before the crash's handlers are done and the process ends.
+    [Fact]
+    public void A_crash_right_after_the_first_line_still_shows_it()
+    {
+        var (exit, output, error) = ReleaseCompiled.Run("""
+            using Stillroom.Engine.Diagnostics;
+            using Stillroom.Engine.Hosting;
+
+            var crashing = new ManualResetEventSlim();
+            var written = new ManualResetEventSlim();
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => crashing.Set();
+            var log = new Log(() => 0);
+            using var console = new ConsoleLogSink(new HeldUntilCrash(crashing, written));
+            log.AddSink(console);
+            log.Info("banner");
+            // Told after the sink's own handler: the last moment before the process ends.
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => Console.Error.WriteLine(written.IsSet ? "line out" : "line lost");
+            throw new InvalidOperationException("crashed after the banner");
+
+            sealed class HeldUntilCrash(ManualResetEventSlim crashing, ManualResetEventSlim written) : TextWriter
+            {
+                public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+                public override void WriteLine(ReadOnlySpan<char> text)
+                {
+                    crashing.Wait(TimeSpan.FromSeconds(30));
+                    Console.Out.WriteLine(text);
+                    written.Set();
+                }
+            }
+            """);
+
+        Assert.NotEqual(0, exit);
+        Assert.Contains("crashed after the banner", error);
+        Assert.Contains("line out", error);
+        Assert.Equal("0.000 INFO banner", output.Trim());
+    }
+
     [Theory]
     [InlineData("folder", "is a folder")]
     [InlineData("/dev/null", "is not a regular file")]
@@ -189,6 +259,38 @@ public sealed class LogTests : IDisposable
         {
             Assert.True(released.Wait(TimeSpan.FromSeconds(30)), "never released"); // hang guard
             lines.Enqueue(buffer.ToString());
+        }
+    }
+
+    /// <summary>A console that keeps its last line in a buffer of its own, so that writing allocates nothing.</summary>
+    private sealed class KeptOutput : TextWriter
+    {
+        private readonly char[] last = new char[256];
+        private int length;
+        private int lines;
+
+        public int Lines => Volatile.Read(ref lines);
+
+        public string Last
+        {
+            get
+            {
+                lock (last)
+                    return new string(last, 0, length);
+            }
+        }
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void WriteLine(ReadOnlySpan<char> buffer)
+        {
+            lock (last)
+            {
+                length = Math.Min(buffer.Length, last.Length);
+                buffer[..length].CopyTo(last);
+            }
+
+            Interlocked.Increment(ref lines);
         }
     }
 

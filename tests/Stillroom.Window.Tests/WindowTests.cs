@@ -415,6 +415,60 @@ public class LaunchTests
         Assert.False(string.IsNullOrWhiteSpace(run.Errors), "a message says what is wrong");
     }
 
+    /// <summary>The displays a window run may meet: this test's own, one where nothing listens, none at all.</summary>
+    private static void OnDisplay(IDictionary<string, string?> env, string display)
+    {
+        env.Remove("WAYLAND_DISPLAY");
+        if (display == "none")
+            env.Remove("DISPLAY");
+        else if (display != "own")
+            env["DISPLAY"] = display;
+    }
+
+    public static TheoryData<string, string[]> BadWindowCommandLines
+    {
+        get
+        {
+            var data = new TheoryData<string, string[]>();
+            foreach (var display in new[] { "own", ":987", "none" })
+            {
+                data.Add(display, ["--fixed-dt", "-1"]);
+                data.Add(display, ["--no-such-option"]);
+                data.Add(display, ["--set", "window.width=abc"]);
+                data.Add(display, ["--answer-no-first"]);
+            }
+
+            return data;
+        }
+    }
+
+    // The display is checked while the command line is read: a refused command line must still say only its own line.
+    [Theory]
+    [MemberData(nameof(BadWindowCommandLines))]
+    public void A_bad_command_line_says_one_line_and_exits_two_whatever_the_display(string display, string[] arguments)
+    {
+        if (!OperatingSystem.IsLinux() && display != "own")
+            return;
+        using var folder = new TempFolder("launch");
+        var run = Launcher.Run([.. arguments, "--quit-after", "0.1", "--log", Path.Combine(folder, "log.txt")], TimeSpan.FromSeconds(60), env => OnDisplay(env, display));
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("(--help lists the options)", line);
+        Assert.Empty(run.Output);
+    }
+
+    [Theory]
+    [InlineData("own")]
+    [InlineData(":987")]
+    [InlineData("none")]
+    public void The_help_prints_and_ends_on_any_display(string display)
+    {
+        var run = Launcher.Run(["--help"], TimeSpan.FromSeconds(60), env => OnDisplay(env, display));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Usage:", run.Output);
+        Assert.Empty(run.Errors);
+    }
+
     [Theory]
     [InlineData(null, "no display")]
     [InlineData(":987", "cannot be opened")] // raylib itself would crash here, so the backend asks X11 first

@@ -21,6 +21,34 @@ public class FrameHandlerTests
 
     private sealed class InheritsLate : LateOnly;
 
+    private sealed class UpdateOnly : Component
+    {
+        protected internal override void OnUpdate() { }
+    }
+
+    private class FixedOnly : Component
+    {
+        protected internal override void OnFixedUpdate() { }
+    }
+
+    private sealed class UpdateAndLate : Component
+    {
+        protected internal override void OnUpdate() { }
+
+        protected internal override void OnLateUpdate() { }
+    }
+
+    // One handler here, the other on the base type.
+    private sealed class UpdateOverFixed : FixedOnly
+    {
+        protected internal override void OnUpdate() { }
+    }
+
+    private sealed class FixedOverLate : LateOnly
+    {
+        protected internal override void OnFixedUpdate() { }
+    }
+
     private sealed class ProbeAgain : Probe
     {
         protected internal override void OnUpdate() => base.OnUpdate();
@@ -31,6 +59,11 @@ public class FrameHandlerTests
         { typeof(Quiet), "None" },
         { typeof(LateOnly), "LateUpdate" },
         { typeof(InheritsLate), "LateUpdate" },
+        { typeof(UpdateOnly), "Update" },
+        { typeof(FixedOnly), "FixedUpdate" },
+        { typeof(UpdateAndLate), "Update, LateUpdate" },
+        { typeof(UpdateOverFixed), "Update, FixedUpdate" },
+        { typeof(FixedOverLate), "LateUpdate, FixedUpdate" },
         { typeof(Probe), "Update, LateUpdate, FixedUpdate" },
         { typeof(ProbeAgain), "Update, LateUpdate, FixedUpdate" },
     };

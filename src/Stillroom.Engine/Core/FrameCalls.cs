@@ -25,12 +25,19 @@ internal static class FrameCallTable
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static readonly ConcurrentDictionary<Type, FrameCalls> Known = new();
+    // The answers are kept as objects: a table whose values are a value type is compiled at run time, on the main
+    // thread before the window (some 15 methods), where one of objects is already compiled. One box per answer
+    // (there are eight), so a type's look-up allocates no more than the table's own entry.
+    private static readonly ConcurrentDictionary<Type, object> Known = new();
+    private static readonly object[] Answers =
+    [
+        (FrameCalls)0, (FrameCalls)1, (FrameCalls)2, (FrameCalls)3, (FrameCalls)4, (FrameCalls)5, (FrameCalls)6, (FrameCalls)7,
+    ];
 
-    public static FrameCalls Of(Type type) => Known.GetOrAdd(type, static t =>
+    public static FrameCalls Of(Type type) => (FrameCalls)Known.GetOrAdd(type, static t => Answers[(int)(
         (Overrides(t, nameof(Component.OnUpdate)) ? FrameCalls.Update : FrameCalls.None) |
         (Overrides(t, nameof(Component.OnLateUpdate)) ? FrameCalls.LateUpdate : FrameCalls.None) |
-        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None));
+        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None))]);
 
     /// <summary>Whether the type or a base type below <see cref="Component"/> overrides the parameterless handler of that name.</summary>
     private static bool Overrides(Type type, string handler)

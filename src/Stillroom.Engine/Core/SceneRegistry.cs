@@ -4,7 +4,9 @@ namespace Stillroom.Engine.Core;
 public sealed class SceneRegistry
 {
     private readonly World world;
-    private readonly SortedDictionary<int, SceneDefinition> scenes = [];
+    // Not sorted: nothing walks them in order, and a sorted map keyed by a number is compiled at run time, on the
+    // main thread before the window (some 30 methods), where a plain one is already compiled with the runtime.
+    private readonly Dictionary<int, SceneDefinition> scenes = [];
     private int? pendingLoad;
 
     internal SceneRegistry(World world) => this.world = world;

@@ -135,4 +135,27 @@ public class ComponentKindTests
         Assert.Same(c, world.FindFirst<Shape>());
         Assert.Equal(2, world.ComponentsOf<Component>().Count(x => x is Shape));
     }
+
+    // Each kind's list is found by a number the kind keeps for every world: two worlds asking for their kinds in
+    // other orders, one of them first asked for in the second world only, each get their own components.
+    [Fact]
+    public void Each_world_has_its_own_list_of_a_kind_whichever_world_asked_first()
+    {
+        var first = new TestWorld().World;
+        var second = new TestWorld().World;
+        var shape = first.CreateObject("shape").Add(new Shape());
+        var round = first.CreateObject("round").Add(new Round());
+        var otherRound = second.CreateObject("round").Add(new Round());
+        var late = second.CreateObject("late").Add(new LateKind());
+
+        Assert.Equal([shape], first.ComponentsOf<Shape>());
+        Assert.Equal([otherRound], second.ComponentsOf<Round>());
+        Assert.Equal([late], second.ComponentsOf<LateKind>());
+        Assert.Equal([round], first.ComponentsOf<Round>());
+        Assert.Empty(second.ComponentsOf<Shape>());
+        Assert.Empty(first.ComponentsOf<LateKind>());
+        Assert.Equal([shape, round], first.ComponentsOf<Component>());
+    }
+
+    private sealed class LateKind : Component;
 }

@@ -143,15 +143,35 @@ public sealed partial class World
     internal List<T> ComponentsOf<T>()
         where T : class
     {
-        if (!kinds.TryGetValue(typeof(T), out var found))
-            kinds[typeof(T)] = found = new ComponentKind<T>();
-        var kind = (ComponentKind<T>)found;
+        // Each kind has a number of its own, the same in every world: its list is found by index, not by hashing
+        // its type (asked for about ten times a frame).
+        var slot = KindSlot<T>.Index;
+        var kind = slot < kinds.Length && kinds[slot] is { } found ? (ComponentKind<T>)found : AddKind<T>(slot);
         if (kind.Version != lists.ComponentsVersion)
             kind.Refill(lists.Components, lists.ComponentsVersion);
         return kind.Items;
     }
 
-    private readonly Dictionary<Type, object> kinds = [];
+    private ComponentKind<T> AddKind<T>(int slot)
+        where T : class
+    {
+        if (slot >= kinds.Length)
+            Array.Resize(ref kinds, Math.Max(slot + 1, kinds.Length * 2));
+        var kind = new ComponentKind<T>();
+        kinds[slot] = kind;
+        return kind;
+    }
+
+    // Indexed by KindSlot<T>.Index; a slot holds only its own kind's ComponentKind<T>.
+    private object?[] kinds = new object?[32];
+
+    private static int kindsNumbered;
+
+    private static class KindSlot<T>
+    {
+        // Numbered at the kind's first use in any world (a room may be built on another thread).
+        public static readonly int Index = Interlocked.Increment(ref kindsNumbered) - 1;
+    }
 
     private sealed class ComponentKind<T>
         where T : class

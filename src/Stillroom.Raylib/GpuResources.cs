@@ -50,6 +50,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint vao;
     private readonly uint[] buffers = new uint[5];
     private readonly bool indexed;
+    private MeshParts? parts;
+    private bool wholeFound = true;
     private bool disposed;
 
     private GpuMesh(uint vao, int vertexCount, bool indexed, Vector3 boundsMin, Vector3 boundsMax)
@@ -68,6 +70,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Vector3 BoundsMin { get; }
 
     public Vector3 BoundsMax { get; }
+
+    /// <summary>Triangles the last <see cref="FindInView"/> left to draw (all of them for a mesh drawn whole).</summary>
+    public int TrianglesFound => wholeFound ? VertexCount / 3 : parts!.FoundTriangles;
 
     /// <summary>Uploads a mesh: indexed when it has indices and at most 65536 vertices (raylib draws 16-bit indices).</summary>
     public static GpuMesh Upload(EngineMesh mesh)
@@ -101,6 +106,10 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         var vao = Rlgl.LoadVertexArray();
         var gpu = new GpuMesh(vao, count, indexed, min, max);
+        var shorts = indexed ? new ushort[count] : [];
+        for (var i = 0; i < shorts.Length; i++)
+            shorts[i] = (uint)indices[i] < (uint)mesh.Vertices.Length ? (ushort)indices[i] : (ushort)0;
+        gpu.parts = MeshParts.For(positions, shorts, count / 3);
         Rlgl.EnableVertexArray(vao);
         fixed (Vector3* p = positions)
             gpu.buffers[0] = Attribute(0, p, stored * sizeof(Vector3), 3);
@@ -112,9 +121,6 @@ internal sealed unsafe class GpuMesh : IDisposable
             gpu.buffers[3] = Attribute(3, p, stored * sizeof(Vector4), 4);
         if (indexed)
         {
-            var shorts = new ushort[count];
-            for (var i = 0; i < count; i++)
-                shorts[i] = (uint)indices[i] < (uint)mesh.Vertices.Length ? (ushort)indices[i] : (ushort)0;
             fixed (ushort* p = shorts)
                 gpu.buffers[4] = Rlgl.LoadVertexBufferElement(p, Math.Max(count * sizeof(ushort), 1), false);
         }
@@ -132,16 +138,40 @@ internal sealed unsafe class GpuMesh : IDisposable
         return vbo;
     }
 
+    /// <summary>
+    /// Whether any of a mesh that passed the box test is in view under <paramref name="mvp"/>: a large mesh keeps
+    /// the runs of its triangles that are (see <see cref="MeshParts"/>), widened by <paramref name="margin"/>; a
+    /// margin that is not finite keeps the whole mesh. <see cref="Draw"/> then draws what was kept.
+    /// </summary>
+    public bool FindInView(in Matrix4x4 mvp, float margin)
+    {
+        wholeFound = parts is null || !float.IsFinite(margin);
+        return wholeFound || parts!.Find(mvp, margin);
+    }
+
+    /// <summary>Draws the whole mesh, or the runs the last <see cref="FindInView"/> kept.</summary>
     public void Draw()
     {
         if (VertexCount == 0 || disposed)
             return;
         Rlgl.EnableVertexArray(vao);
-        if (indexed)
-            Rlgl.DrawVertexArrayElements(0, VertexCount, null);
+        if (wholeFound)
+            DrawTriangles(0, VertexCount / 3);
         else
-            Rlgl.DrawVertexArray(0, VertexCount);
+        {
+            for (var i = 0; i < parts!.RunCount; i++)
+                DrawTriangles(parts.RunFirst(i), parts.RunLength(i));
+        }
+
         Rlgl.DisableVertexArray();
+    }
+
+    private void DrawTriangles(int first, int count)
+    {
+        if (indexed)
+            Rlgl.DrawVertexArrayElements(3 * first, 3 * count, null);
+        else
+            Rlgl.DrawVertexArray(3 * first, 3 * count);
     }
 
     public void Dispose()

@@ -329,7 +329,8 @@ internal sealed class SceneRenderer
             Draw(renderer, gpu, model, mvp);
     }
 
-    // The renderer's mesh on the GPU (uploaded on first use) and its matrices, and whether any of it is in view.
+    // The renderer's mesh on the GPU (uploaded on first use) and its matrices, and whether any of it is in view
+    // (for a large mesh, which runs of its triangles are).
     private bool InView(MeshRenderer renderer, out GpuMesh gpu, out Matrix4x4 model, out Matrix4x4 mvp)
     {
         var mesh = renderer.Mesh!;
@@ -342,7 +343,7 @@ internal sealed class SceneRenderer
 
         model = renderer.Owner.LocalToWorld;
         mvp = model * view * projection;
-        return InView(gpu, mvp);
+        return InView(gpu, mvp) && gpu.FindInView(mvp, graphics.VertexDrift);
     }
 
     private void Draw(MeshRenderer renderer, GpuMesh gpu, Matrix4x4 model, Matrix4x4 mvp)
@@ -359,7 +360,7 @@ internal sealed class SceneRenderer
         program.SetTexture(program.Texture0, 0, TextureId(material.MainTexture));
         SetMaterialProperties(program, material, firstUnit: 1);
         gpu.Draw();
-        stats.CountDraw(gpu.VertexCount / 3);
+        stats.CountDraw(gpu.TrianglesFound);
     }
 
     /// <summary>

@@ -56,6 +56,13 @@ public sealed class Graphics
         return new PixelRect(0, 0, width, height - Math.Clamp(insetBottom, 0, height - 1));
     }
 
+    /// <summary>
+    /// How far the scene's shaders may move a vertex from where its matrices put it, in units of w (after the
+    /// divide: fractions of the half-view): snapping to a grid, a polygon offset. The renderer leaves out parts of a
+    /// large mesh only when they lie beyond the view by more than this; not finite: every mesh in view is drawn whole.
+    /// </summary>
+    public float VertexDrift { get; set; }
+
     /// <summary>Light every lit surface gets whatever lamps are on.</summary>
     public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
 

@@ -143,6 +143,8 @@ public sealed class Vintora : Component
         graphics.SetGlobalFloat("_SubtractFade", subtractFade / 100f);
         graphics.SetGlobalFloat("_WorldSpace", worldSpaceSnapping ? 1f : 0f);
         graphics.SetGlobalFloat("_CamPos", camSnapping ? 1f : 0f);
+        var shown = graphics.ViewRect;
+        graphics.VertexDrift = VertexDrift(vertexInaccuracy / 2, polygonInaccuracy, worldSpaceSnapping, shown.Width / (float)shown.Height);
 
         if (postProcessing)
         {
@@ -266,6 +268,20 @@ public sealed class Vintora : Component
     }
 
     // Nearest grid point, an exact half going to the even neighbour.
+    /// <summary>
+    /// How far the surface shaders move a vertex, in units of w: half a step of the snapping grid (the horizontal
+    /// step is the vertical one over the aspect) or the polygon offset's push in depth, whichever is more, with a
+    /// little to spare. Snapping in world space moves a vertex by a world distance, which no such margin bounds.
+    /// </summary>
+    internal static float VertexDrift(int snappingDetail, int offset, bool worldSpace, float aspect)
+    {
+        if (worldSpace && snappingDetail > 0)
+            return float.PositiveInfinity;
+        var snap = snappingDetail > 0 ? 0.5f / snappingDetail * Math.Max(1f, 1f / Math.Max(aspect, 1e-3f)) : 0f;
+        var push = Math.Abs(offset) / 16384f;
+        return Math.Max(snap, push) + 1e-3f;
+    }
+
     private static float Snap(float v, float step) => (float)Math.Round(v / step, MidpointRounding.ToEven) * step;
 
     protected override void OnCameraImage(RenderImage source, RenderImage destination)

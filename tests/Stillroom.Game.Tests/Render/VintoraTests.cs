@@ -46,6 +46,45 @@ public class VintoraFrameTests
         Assert.Equal([1f, 0f, 15f, 2f, 0.2f, 0f, 0f, 0f], globals.Values);
     }
 
+    [Theory]
+    [InlineData(30, 1280, 720, 2)]
+    [InlineData(360, 1280, 720, 2)]
+    [InlineData(7, 1920, 1080, 0)]
+    [InlineData(30, 600, 1000, 2)]
+    [InlineData(2, 480, 1600, 40)]
+    [InlineData(0, 1280, 720, 300)]
+    public void A_vertex_beyond_the_view_by_the_drift_stays_beyond_it_once_snapped_and_pushed(int inaccuracy, int width, int height, int offset)
+    {
+        var (test, _) = World();
+        test.World.App.ScreenWidth = width;
+        test.World.App.ScreenHeight = height;
+        AddLook(test, v => { v.vertexInaccuracy = inaccuracy; v.polygonInaccuracy = offset; });
+        test.Step();
+        var drift = test.World.Graphics.VertexDrift;
+        Assert.True(float.IsFinite(drift) && drift > 0);
+
+        // The surface shader's rules: x/y after the divide on a grid of detail × aspect and detail steps, z pushed back.
+        var detail = test.World.Graphics.GetGlobalFloat("_VertexSnappingDetail");
+        var aspect = width / (float)height;
+        static float Snapped(float ndc, float grid) => grid > 0 ? MathF.Floor((ndc * grid) + 0.5f) / grid : ndc;
+        for (var j = 0; j < 200; j++)
+        {
+            var beyond = 1 + drift + (j * 1e-4f);
+            Assert.True(Snapped(beyond, detail * aspect) >= 1 && Snapped(-beyond, detail * aspect) <= -1, $"x at ±{beyond}");
+            Assert.True(Snapped(beyond, detail) >= 1 && Snapped(-beyond, detail) <= -1, $"y at ±{beyond}");
+            Assert.True(-beyond + (offset / 16384f) <= -1, $"z at -{beyond}");
+        }
+    }
+
+    [Fact]
+    public void Snapping_in_world_space_has_no_drift_bound_in_the_view()
+    {
+        var (test, _) = World();
+        AddLook(test, v => v.worldSpaceSnapping = true);
+        test.Step();
+        Assert.Equal(float.PositiveInfinity, test.World.Graphics.VertexDrift);
+    }
+
     [Fact]
     public void The_globals_follow_changed_fields_the_next_frame()
     {

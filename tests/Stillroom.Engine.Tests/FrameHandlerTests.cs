@@ -49,6 +49,16 @@ public class FrameHandlerTests
         protected internal override void OnFixedUpdate() { }
     }
 
+    private sealed class StayOnly : Component
+    {
+        protected internal override void OnPointerStay() { }
+    }
+
+    private sealed class StayOverLate : LateOnly
+    {
+        protected internal override void OnPointerStay() { }
+    }
+
     private sealed class ProbeAgain : Probe
     {
         protected internal override void OnUpdate() => base.OnUpdate();
@@ -64,8 +74,10 @@ public class FrameHandlerTests
         { typeof(UpdateAndLate), "Update, LateUpdate" },
         { typeof(UpdateOverFixed), "Update, FixedUpdate" },
         { typeof(FixedOverLate), "LateUpdate, FixedUpdate" },
-        { typeof(Probe), "Update, LateUpdate, FixedUpdate" },
-        { typeof(ProbeAgain), "Update, LateUpdate, FixedUpdate" },
+        { typeof(StayOnly), "PointerStay" },
+        { typeof(StayOverLate), "LateUpdate, PointerStay" },
+        { typeof(Probe), "Update, LateUpdate, FixedUpdate, PointerStay" },
+        { typeof(ProbeAgain), "Update, LateUpdate, FixedUpdate, PointerStay" },
     };
 
     [Theory]

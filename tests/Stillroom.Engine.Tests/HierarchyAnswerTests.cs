@@ -19,6 +19,7 @@ public class HierarchyAnswerTests
     ///                nested (Canvas) > n1 (image)
     ///   body (Rigidbody) > shape (box)
     ///   loose (box)
+    ///   plank (kinematic body, box switched off)
     ///   sleeper (probe, switched off)
     /// away (inactive, top level) > awayKid (box, probe)
     /// </summary>
@@ -53,6 +54,9 @@ public class HierarchyAnswerTests
             Shape.Add(new BoxCollider());
             Loose = World.CreateObject("loose", Root);
             Loose.Add(new BoxCollider());
+            Plank = World.CreateObject("plank", Root);
+            PlankBody = Plank.Add(new Rigidbody { UseGravity = false, IsKinematic = true });
+            PlankBox = Plank.Add(new BoxCollider { Enabled = false });
             Sleeper = World.CreateObject("sleeper", Root).Add(new Probe { Journal = Journal, Tag = "sleeper", Enabled = false });
             Away = World.CreateObject("away");
             AwayKid = World.CreateObject("awayKid", Away);
@@ -110,6 +114,12 @@ public class HierarchyAnswerTests
 
         public SceneObject Loose { get; }
 
+        public SceneObject Plank { get; }
+
+        public Rigidbody PlankBody { get; }
+
+        public BoxCollider PlankBox { get; }
+
         public Probe Sleeper { get; }
 
         public SceneObject Away { get; }
@@ -155,8 +165,24 @@ public class HierarchyAnswerTests
                 }
             }
 
+            found.AddRange(PhysicsDisagreements());
             return found;
         }
+
+        // What a physics step would take part in, in the world's order: bodies that are switched on, alive, on an
+        // active object and not kinematic; colliders switched on, alive and on an active object, each with its body.
+        private IEnumerable<string> PhysicsDisagreements()
+        {
+            var (bodies, colliders, colliderBodies) = World.Physics.Participants();
+            var walkedBodies = World.ComponentsOf<Rigidbody>().Where(b => b.Enabled && !b.IsDestroyed && !b.IsKinematic && WalkActive(b.Owner)).ToList();
+            var walkedColliders = World.ComponentsOf<Collider>().Where(c => c.Enabled && !c.IsDestroyed && WalkActive(c.Owner)).ToList();
+            if (!bodies.SequenceEqual(walkedBodies))
+                yield return $"physics bodies [{Names(bodies)}], the walk says [{Names(walkedBodies)}]";
+            if (!colliders.SequenceEqual(walkedColliders) || !colliderBodies.SequenceEqual(walkedColliders.Select(c => WalkBody(c.Owner))))
+                yield return $"physics colliders [{Names(colliders)}] on [{Names(colliderBodies)}], the walk says [{Names(walkedColliders)}] on [{Names(walkedColliders.Select(c => WalkBody(c.Owner)))}]";
+        }
+
+        private static string Names(IEnumerable<Component?> components) => string.Join(", ", components.Select(c => c?.Owner.Name ?? "-"));
 
         /// <summary>Components that are live, switched on, on an active object and have not said they started.</summary>
         public List<string> NotStarted() =>
@@ -283,6 +309,17 @@ public class HierarchyAnswerTests
         ["a body's object destroyed"] = t => t.World.Destroy(t.Body),
         ["a collider made on a body"] = t => t.World.CreateObject("new shape", t.Body).Add(new SphereCollider()),
         ["a component switched on"] = t => t.Sleeper.Enabled = true,
+        ["a body switched off"] = t => t.Rigidbody.Enabled = false,
+        ["a body made kinematic"] = t => t.Rigidbody.IsKinematic = true,
+        ["a kinematic body let go"] = t => t.PlankBody.IsKinematic = false,
+        ["a collider switched off"] = t => t.Loose.Get<BoxCollider>()!.Enabled = false,
+        ["a switched-off collider switched on"] = t => t.PlankBox.Enabled = true,
+        ["a body switched off and on again in one handler"] = t =>
+        {
+            t.Rigidbody.Enabled = false;
+            t.World.Physics.Participants(); // kept with the body off
+            t.Rigidbody.Enabled = true;
+        },
     };
 
     [Theory]

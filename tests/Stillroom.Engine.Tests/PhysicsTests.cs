@@ -192,31 +192,52 @@ public class RaycastTests
         Assert.Equal(-Vector3.UnitZ, hit.Normal, new VectorComparer(1e-4f));
     }
 
+    // Each change comes after a first cast, which the physics keeps its colliders from: the next cast must see it.
     [Theory]
-    [InlineData("disabled")]
-    [InlineData("inactive")]
-    [InlineData("destroyed")]
-    public void Switched_off_inactive_and_destroyed_colliders_are_not_hit(string how)
+    [InlineData("disabled", "far")]
+    [InlineData("inactive", "far")]
+    [InlineData("destroyed", "far")]
+    [InlineData("disabled and enabled again", "near")]
+    [InlineData("inactive and active again", "near")]
+    public void Switched_off_inactive_and_destroyed_colliders_are_not_hit(string how, string hits)
     {
         var test = new TestWorld();
         var far = Box(test, "far", new Vector3(0, 0, 10));
         var near = Box(test, "near", new Vector3(0, 0, 4));
+        var collider = near.Get<BoxCollider>()!;
+        if (how.EndsWith("again", StringComparison.Ordinal))
+        {
+            collider.Enabled = !how.StartsWith("disabled", StringComparison.Ordinal);
+            near.SetActive(!how.StartsWith("inactive", StringComparison.Ordinal));
+            Assert.True(test.World.Physics.Raycast(AlongZ, 100, out var before));
+            Assert.Same(far, before.Collider.Owner);
+        }
+        else
+        {
+            Assert.True(test.World.Physics.Raycast(AlongZ, 100, out var before));
+            Assert.Same(near, before.Collider.Owner);
+        }
+
         switch (how)
         {
             case "disabled":
-                near.Get<BoxCollider>()!.Enabled = false;
+                collider.Enabled = false;
                 break;
             case "inactive":
                 near.SetActive(false);
                 break;
-            default:
+            case "destroyed":
                 test.World.Destroy(near);
                 test.Step();
+                break;
+            default:
+                collider.Enabled = true;
+                near.SetActive(true);
                 break;
         }
 
         Assert.True(test.World.Physics.Raycast(AlongZ, 100, out var hit));
-        Assert.Same(far, hit.Collider.Owner);
+        Assert.Equal(hits, hit.Collider.Owner.Name);
     }
 
     [Theory]

@@ -173,6 +173,28 @@ public class PointerEventTests
         Assert.Same(side, scene.Test.World.Pointer.Hovered);
     }
 
+    // The stay, sent every frame, passes over components whose type does not listen to it: a listener that has its
+    // handler from a base type, or joins the hovered object while it is hovered (beside one that does not listen),
+    // still hears every frame of it.
+    [Fact]
+    public void The_stay_reaches_every_listener_of_the_hovered_object_however_it_got_its_handler()
+    {
+        var test = new TestWorld();
+        test.World.CreateObject("camera").Add(new Camera());
+        var target = test.World.CreateObject("target");
+        target.Position = new Vector3(0, 0, 5);
+        target.Add(new BoxCollider());
+        target.Add(new Silent());
+        test.World.Input.MousePosition = Centre;
+        test.Step(2);
+        var journal = new Journal();
+        target.Add(new InheritedListener { Journal = journal, Tag = "D" });
+        test.Step(2);
+        Assert.Equal(["D stay", "D stay"], journal.Lines.Where(l => l.EndsWith(" stay", StringComparison.Ordinal)));
+    }
+
+    private sealed class InheritedListener : Probe;
+
     [Fact]
     public void Hovering_allocates_nothing_frame_to_frame()
     {

@@ -12,6 +12,9 @@ internal enum FrameCalls : byte
     LateUpdate = 2,
     FixedUpdate = 4,
 
+    /// <summary>The pointer's stay over a hovered object, sent every frame it stays.</summary>
+    PointerStay = 8,
+
     /// <summary>Not looked up yet.</summary>
     Unknown = 128,
 }
@@ -27,17 +30,19 @@ internal static class FrameCallTable
 
     // The answers are kept as objects: a table whose values are a value type is compiled at run time, on the main
     // thread before the window (some 15 methods), where one of objects is already compiled. One box per answer
-    // (there are eight), so a type's look-up allocates no more than the table's own entry.
+    // (there are sixteen), so a type's look-up allocates no more than the table's own entry.
     private static readonly ConcurrentDictionary<Type, object> Known = new();
     private static readonly object[] Answers =
     [
         (FrameCalls)0, (FrameCalls)1, (FrameCalls)2, (FrameCalls)3, (FrameCalls)4, (FrameCalls)5, (FrameCalls)6, (FrameCalls)7,
+        (FrameCalls)8, (FrameCalls)9, (FrameCalls)10, (FrameCalls)11, (FrameCalls)12, (FrameCalls)13, (FrameCalls)14, (FrameCalls)15,
     ];
 
     public static FrameCalls Of(Type type) => (FrameCalls)Known.GetOrAdd(type, static t => Answers[(int)(
         (Overrides(t, nameof(Component.OnUpdate)) ? FrameCalls.Update : FrameCalls.None) |
         (Overrides(t, nameof(Component.OnLateUpdate)) ? FrameCalls.LateUpdate : FrameCalls.None) |
-        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None))]);
+        (Overrides(t, nameof(Component.OnFixedUpdate)) ? FrameCalls.FixedUpdate : FrameCalls.None) |
+        (Overrides(t, nameof(Component.OnPointerStay)) ? FrameCalls.PointerStay : FrameCalls.None))]);
 
     /// <summary>Whether the type or a base type below <see cref="Component"/> overrides the parameterless handler of that name.</summary>
     private static bool Overrides(Type type, string handler)

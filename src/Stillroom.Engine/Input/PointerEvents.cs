@@ -53,7 +53,7 @@ public sealed class PointerEvents
         }
         else
         {
-            Send(now, static c => c.OnPointerStay(), nameof(Component.OnPointerStay));
+            Send(now, static c => c.OnPointerStay(), nameof(Component.OnPointerStay), FrameCalls.PointerStay);
         }
 
         if (world.Actions.WentDown(InputActionMap.Primary) && Hovered.IsAlive())
@@ -73,20 +73,38 @@ public sealed class PointerEvents
             Hovered = null;
     }
 
-    /// <summary>Calls every component of a live, active object; a copy of the list, since handlers may add or remove.</summary>
-    private void Send(SceneObject? target, Action<Component> handler, string moment)
+    /// <summary>
+    /// Calls every component of a live, active object; a copy of the list, since handlers may add or remove. With
+    /// <paramref name="only"/>, the components whose type does not override that handler are passed over (theirs does
+    /// nothing): the stay, sent every frame, is mostly to objects none of whose components listens.
+    /// </summary>
+    private void Send(SceneObject? target, Action<Component> handler, string moment, FrameCalls only = FrameCalls.None)
     {
         if (!target.IsAlive() || !target!.ActiveInHierarchy)
+            return;
+        if (only != FrameCalls.None && !AnyHandles(target, only))
             return;
         receivers.Clear();
         receivers.AddRange(target.Components);
         for (var i = 0; i < receivers.Count; i++)
         {
             var c = receivers[i];
-            if (c.IsAlive() && c.Owner.ActiveInHierarchy)
+            if (c.IsAlive() && c.Owner.ActiveInHierarchy && (only == FrameCalls.None || c.Handles(only)))
                 world.Call(c, moment, handler);
         }
 
         receivers.Clear();
+    }
+
+    private static bool AnyHandles(SceneObject target, FrameCalls call)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].Handles(call))
+                return true;
+        }
+
+        return false;
     }
 }

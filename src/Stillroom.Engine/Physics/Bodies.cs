@@ -86,9 +86,6 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Enabled, alive and on an active object: the collider takes part in contacts and ray casts.</summary>
-    internal bool Participates => IsActiveAndEnabled;
-
     /// <summary>The collider's axis-aligned bounds in world space.</summary>
     public abstract (Vector3 Min, Vector3 Max) WorldBounds { get; }
 }

@@ -32,9 +32,22 @@ public sealed class PhysicsWorld
     private const float Epsilon = 1e-6f;
 
     private readonly World world;
+
+    // This step's bodies and colliders: the candidates whose own switches are on. Made again only when a candidate's
+    // switches differ from those they were made with (listedSwitches, bodies' then colliders') or the candidates changed.
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody?> colliderBodies = [];
+    private readonly List<bool> listedSwitches = [];
+    private long listedAt = -2;
+
+    // Every body and collider alive on an active object (each collider with its body), in the world's order, found
+    // again only once the tree has changed (World.HierarchyVersion). Their own switches (Enabled, IsKinematic) change
+    // without a tree change, so they are read at each use.
+    private readonly List<Rigidbody> bodyCandidates = [];
+    private readonly List<Collider> colliderCandidates = [];
+    private readonly List<Rigidbody?> candidateBodies = [];
+    private long candidatesAt = -1;
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -53,11 +66,11 @@ public sealed class PhysicsWorld
         var direction = ray.Direction / MathF.Sqrt(lengthSquared);
         var best = maxDistance;
         var found = false;
-        var all = world.ComponentsOf<Collider>();
-        for (var i = 0; i < all.Count; i++)
+        KeepCandidates();
+        for (var i = 0; i < colliderCandidates.Count; i++)
         {
-            var collider = all[i];
-            if (!collider.Participates)
+            var collider = colliderCandidates[i];
+            if (!collider.Enabled)
                 continue;
             float t;
             Vector3 normal;
@@ -196,25 +209,93 @@ public sealed class PhysicsWorld
     /// <summary>Lists this step's bodies and colliders into reused lists (no allocation once warm).</summary>
     private void Gather()
     {
+        KeepCandidates();
+        if (SwitchesAsListed())
+            return;
         bodies.Clear();
         colliders.Clear();
         colliderBodies.Clear();
+        listedSwitches.Clear();
+        for (var i = 0; i < bodyCandidates.Count; i++)
+        {
+            var body = bodyCandidates[i];
+            var on = Takes(body);
+            listedSwitches.Add(on);
+            if (on)
+                bodies.Add(body);
+        }
+
+        for (var i = 0; i < colliderCandidates.Count; i++)
+        {
+            var collider = colliderCandidates[i];
+            listedSwitches.Add(collider.Enabled);
+            if (!collider.Enabled)
+                continue;
+            colliders.Add(collider);
+            colliderBodies.Add(candidateBodies[i]);
+        }
+
+        listedAt = candidatesAt;
+    }
+
+    /// <summary>A candidate body is stepped when it is switched on and not kinematic.</summary>
+    private static bool Takes(Rigidbody body) => body.Enabled && !body.IsKinematic;
+
+    /// <summary>Whether this step's lists were made from these candidates with every switch as it is now.</summary>
+    private bool SwitchesAsListed()
+    {
+        if (listedAt != candidatesAt)
+            return false;
+        var k = 0;
+        for (var i = 0; i < bodyCandidates.Count; i++)
+        {
+            if (Takes(bodyCandidates[i]) != listedSwitches[k++])
+                return false;
+        }
+
+        for (var i = 0; i < colliderCandidates.Count; i++)
+        {
+            if (colliderCandidates[i].Enabled != listedSwitches[k++])
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Finds the candidates again if the tree has changed since they were found.</summary>
+    private void KeepCandidates()
+    {
+        var version = world.HierarchyVersion;
+        if (candidatesAt == version)
+            return;
+        bodyCandidates.Clear();
+        colliderCandidates.Clear();
+        candidateBodies.Clear();
         var all = world.ComponentsOf<Rigidbody>();
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is { IsActiveAndEnabled: true, IsKinematic: false } body)
-                bodies.Add(body);
+            if (all[i] is { IsDestroyed: false, Owner.ActiveInHierarchy: true } body)
+                bodyCandidates.Add(body);
         }
 
         var shapes = world.ComponentsOf<Collider>();
         for (var i = 0; i < shapes.Count; i++)
         {
-            var collider = shapes[i];
-            if (!collider.Participates)
-                continue;
-            colliders.Add(collider);
-            colliderBodies.Add(collider.AttachedBody);
+            if (shapes[i] is { IsDestroyed: false, Owner.ActiveInHierarchy: true } collider)
+            {
+                colliderCandidates.Add(collider);
+                candidateBodies.Add(collider.AttachedBody);
+            }
         }
+
+        candidatesAt = version;
+    }
+
+    /// <summary>What the next step would take part in (its bodies; its colliders, each with its body), for the tests.</summary>
+    internal (List<Rigidbody> Bodies, List<Collider> Colliders, List<Rigidbody?> ColliderBodies) Participants()
+    {
+        Gather();
+        return (bodies, colliders, colliderBodies);
     }
 
     private void StepBody(Rigidbody body, float step)

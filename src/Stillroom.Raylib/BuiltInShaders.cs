@@ -58,7 +58,23 @@ internal static class BuiltInShaders
 
     // A halving copy puts every pixel centre exactly on an edge between two source pixels; with point filtering,
     // rounding then picks one side here and the other there, so some source rows vanish (thin strokes of text with
-    // them). A hundredth of a texel's nudge makes every pick the same side; filtered copies cannot see it.
+    // them). A hundredth of a texel's nudge makes every pick the same side; filtered copies cannot see it. The nudge
+    // is the same at every pixel, so it is added at the quad's corners: a full-window copy costs a software
+    // rasteriser a texture lookup per pixel and nothing more.
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform sampler2D texture0;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord + 0.01 / vec2(textureSize(texture0, 0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string BlitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -66,8 +82,7 @@ internal static class BuiltInShaders
         out vec4 finalColor;
         void main()
         {
-            vec2 nudge = 0.01 / vec2(textureSize(texture0, 0));
-            finalColor = vec4(texture(texture0, fragTexCoord + nudge).rgb, 1.0);
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
         }
         """;
 
@@ -75,7 +90,7 @@ internal static class BuiltInShaders
     {
         Lit => (LitVertex, LitFragment),
         Unlit => (UnlitVertex, UnlitFragment),
-        Blit => (ShaderChunks.PlainVertex, BlitFragment),
+        Blit => (BlitVertex, BlitFragment),
         _ => null,
     };
 }

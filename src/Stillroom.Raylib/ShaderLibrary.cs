@@ -21,6 +21,15 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     private const int PropertyHeadroom = 64;
 
+    // What was last sent to each of the first locations, by bits, with its kind and length: GL keeps a program's
+    // uniforms while it lives, so a value equal to the last one sent is not sent again (most of a frame's uploads:
+    // the frame's values and a draw's matrices, colours and samplers repeat from draw to draw and frame to frame).
+    // A location past these is sent every time.
+    private const int RememberedLocations = 96;
+    private const int SlotLength = 16;
+    private readonly int[] sent = new int[RememberedLocations * SlotLength];
+    private readonly int[] sentKind = new int[RememberedLocations];
+
     private ShaderProgram(string name, uint id)
     {
         Name = name;
@@ -121,44 +130,33 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public void SetMatrix(int location, Matrix4x4 rowVector)
     {
-        if (location >= 0)
+        if (location >= 0 && Changed(location, UniformKind.Matrix, new ReadOnlySpan<int>(&rowVector, SlotLength)))
             Rlgl.SetUniformMatrix(location, GlMath.ToGl(rowVector));
     }
 
-    public void SetFloat(int location, float value)
-    {
-        if (location >= 0)
-            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
-    }
+    public void SetFloat(int location, float value) => Set(location, &value, ShaderUniformDataType.Float, 1);
 
-    public void SetInt(int location, int value)
-    {
-        if (location >= 0)
-            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
-    }
+    public void SetInt(int location, int value) => Set(location, &value, ShaderUniformDataType.Int, 1);
 
-    public void SetVector2(int location, Vector2 value)
-    {
-        if (location >= 0)
-            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec2, 1);
-    }
+    public void SetVector2(int location, Vector2 value) => Set(location, &value, ShaderUniformDataType.Vec2, 2);
 
-    public void SetVector3(int location, Vector3 value)
-    {
-        if (location >= 0)
-            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
-    }
+    public void SetVector3(int location, Vector3 value) => Set(location, &value, ShaderUniformDataType.Vec3, 3);
 
-    public void SetVector4(int location, Vector4 value)
+    public void SetVector4(int location, Vector4 value) => Set(location, &value, ShaderUniformDataType.Vec4, 4);
+
+    private void Set(int location, void* value, ShaderUniformDataType type, int length)
     {
-        if (location >= 0)
-            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+        if (location >= 0 && Changed(location, (UniformKind)type, new ReadOnlySpan<int>(value, length)))
+            Rlgl.SetUniform(location, value, (int)type, 1);
     }
 
     public void SetVector4Array(int location, Vector4[] values, int count)
     {
         if (location < 0 || count <= 0)
             return;
+        // An array takes a location per element: what was remembered for them no longer holds.
+        for (var i = location; i < Math.Min(location + count, RememberedLocations); i++)
+            sentKind[i] = 0;
         fixed (Vector4* p = values)
             Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec4, count);
     }
@@ -170,7 +168,27 @@ internal sealed unsafe class ShaderProgram : IDisposable
             return;
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(textureId);
-        Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
+        Set(location, &unit, ShaderUniformDataType.Int, 1);
+    }
+
+    // False when the location last got exactly these bits as this kind; else remembers them.
+    private bool Changed(int location, UniformKind kind, ReadOnlySpan<int> bits)
+    {
+        if (location >= RememberedLocations)
+            return true;
+        var tag = ((int)kind << 8) | bits.Length;
+        var slot = sent.AsSpan(location * SlotLength, bits.Length);
+        if (sentKind[location] == tag && slot.SequenceEqual(bits))
+            return false;
+        bits.CopyTo(slot);
+        sentKind[location] = tag;
+        return true;
+    }
+
+    // Raylib's uniform types, and one for matrices. A slot's tag holds the length too, so a fresh slot's 0 matches nothing.
+    private enum UniformKind
+    {
+        Matrix = 100,
     }
 
     public void Dispose()

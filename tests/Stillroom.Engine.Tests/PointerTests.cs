@@ -179,13 +179,7 @@ public class PointerEventTests
     [Fact]
     public void The_stay_reaches_every_listener_of_the_hovered_object_however_it_got_its_handler()
     {
-        var test = new TestWorld();
-        test.World.CreateObject("camera").Add(new Camera());
-        var target = test.World.CreateObject("target");
-        target.Position = new Vector3(0, 0, 5);
-        target.Add(new BoxCollider());
-        target.Add(new Silent());
-        test.World.Input.MousePosition = Centre;
+        var (test, target) = SilentBoxUnderPointer();
         test.Step(2);
         var journal = new Journal();
         target.Add(new InheritedListener { Journal = journal, Tag = "D" });
@@ -198,6 +192,14 @@ public class PointerEventTests
     [Fact]
     public void Hovering_allocates_nothing_frame_to_frame()
     {
+        var (test, _) = SilentBoxUnderPointer();
+        test.Step(5);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
+    }
+
+    /// <summary>A camera looking down +z at a box 5 units ahead with a component that does not listen; the pointer on it.</summary>
+    private static (TestWorld Test, SceneObject Target) SilentBoxUnderPointer()
+    {
         var test = new TestWorld();
         test.World.CreateObject("camera").Add(new Camera());
         var target = test.World.CreateObject("target");
@@ -205,8 +207,7 @@ public class PointerEventTests
         target.Add(new BoxCollider());
         target.Add(new Silent());
         test.World.Input.MousePosition = Centre;
-        test.Step(5);
-        Assert.Equal(0, AllocationMeter.SteadyBytes(() => test.Step(100)));
+        return (test, target);
     }
 
     private sealed class Silent : Component;

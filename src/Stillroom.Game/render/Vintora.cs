@@ -267,7 +267,6 @@ public sealed class Vintora : Component
         return before;
     }
 
-    // Nearest grid point, an exact half going to the even neighbour.
     /// <summary>
     /// How far the surface shaders move a vertex, in units of w: half a step of the snapping grid (the horizontal
     /// step is the vertical one over the aspect) or the polygon offset's push in depth, whichever is more, with a
@@ -282,6 +281,7 @@ public sealed class Vintora : Component
         return Math.Max(snap, push) + 1e-3f;
     }
 
+    // Nearest grid point, an exact half going to the even neighbour.
     private static float Snap(float v, float step) => (float)Math.Round(v / step, MidpointRounding.ToEven) * step;
 
     protected override void OnCameraImage(RenderImage source, RenderImage destination)
